@@ -1,0 +1,12 @@
+using Knockabout.Engine.Core;
+
+namespace Knockabout.Desktop.Backends;
+
+// Stub: the backend fills this in.
+/// <summary>Plays the engine's sound sources through the sound device.</summary>
+internal static class AudioBackend
+{
+    public static void Init(Runtime runtime, bool enabled) { }
+    public static void Update(Runtime runtime) { }
+    public static void Shutdown() { }
+}
