@@ -2,11 +2,9 @@ using Knockabout.Engine.Core;
 
 namespace Knockabout.Desktop.Backends;
 
-// Stub: the backend fills this in.
-/// <summary>Plays the engine's sound sources through the sound device.</summary>
-internal static class AudioBackend
+// Stub until the backend is written: the window loop already calls these at their fixed points.
+/// <summary>Draws particles and trails inside the 3D pass.</summary>
+internal static class EffectsBackend
 {
-    public static void Init(Runtime runtime, bool enabled) { }
-    public static void Update(Runtime runtime) { }
-    public static void Shutdown() { }
+    public static void Draw3D(Runtime runtime, Engine.Rendering.Camera camera) { }
 }
