@@ -1,0 +1,103 @@
+using System.Numerics;
+using Knockabout.Engine.Rendering;
+
+namespace Knockabout.Game.Content.Stages;
+
+/// <summary>What a block of a stage is for; decides its collider, its navigation role and its look.</summary>
+public enum BlockKind
+{
+    /// <summary>Walkable ground: floors, platforms, steps.</summary>
+    Floor,
+    /// <summary>A sloped walkway joining two heights (kept at or under 30°).</summary>
+    Ramp,
+    /// <summary>Walls, pillars and cover: static, cut out of the walkable ground.</summary>
+    Wall,
+    /// <summary>Loose things fighters can knock around (crates, barrels): dynamic bodies.</summary>
+    Prop,
+    /// <summary>A hurting volume in a pit: a trigger tagged "FatalStay".</summary>
+    FatalVolume,
+    /// <summary>Looks only: no collider (distant scenery, trims).</summary>
+    Decor,
+    /// <summary>The solid bottom of a pit: static, but never walked on purpose (left out of the navigation mesh).</summary>
+    PitFloor,
+}
+
+/// <summary>One box of a stage: centre, full size, turn (Euler degrees), colour, and for props a mass.</summary>
+public sealed record StageBlock(BlockKind Kind, Vector3 Center, Vector3 Size, Color Color)
+{
+    public Vector3 EulerDegrees { get; init; }
+    public float Mass { get; init; } = 20f;
+    public string Name { get; init; } = "";
+    public Knockabout.Engine.Rendering.PrimitiveShape Shape { get; init; } = PrimitiveShape.Cube;
+}
+
+/// <summary>The authored data of a stage scene: its boxes, spawn points, drop zone, light and sky.</summary>
+public sealed class StageLayout
+{
+    public required string Name { get; init; }
+    public required string Title { get; init; }
+    public List<StageBlock> Blocks { get; } = new();
+    public List<Vector3> SpawnPoints { get; } = new();
+
+    /// <summary>Axis-aligned box over the arena from which parachute crates fall (centre and size).</summary>
+    public (Vector3 Center, Vector3 Size) DropZone { get; set; }
+
+    public Vector3 SunEuler { get; set; } = new(50, -35, 0);
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color Ambient { get; set; } = new(0.36f, 0.38f, 0.46f);
+    public Color Sky { get; set; } = new(0.55f, 0.73f, 0.92f);
+
+    /// <summary>Where the orbit camera's pivot starts and what the menu picture looks at.</summary>
+    public Vector3 Overview { get; set; } = new(0, 30, -34);
+
+    public void Floor(Vector3 center, Vector3 size, Color color, string name = "") =>
+        Blocks.Add(new StageBlock(BlockKind.Floor, center, size, color) { Name = name });
+
+    public void Wall(Vector3 center, Vector3 size, Color color, float yaw = 0f, string name = "") =>
+        Blocks.Add(new StageBlock(BlockKind.Wall, center, size, color) { EulerDegrees = new Vector3(0, yaw, 0), Name = name });
+
+    public void Pillar(Vector3 baseCenter, float width, float height, Color color) =>
+        Blocks.Add(new StageBlock(BlockKind.Wall, baseCenter + new Vector3(0, height / 2f, 0), new Vector3(width, height, width), color) { Name = "Pillar" });
+
+    public void Prop(Vector3 center, Vector3 size, Color color, float mass, float yaw = 0f, string name = "Crate") =>
+        Blocks.Add(new StageBlock(BlockKind.Prop, center, size, color) { Mass = mass, EulerDegrees = new Vector3(0, yaw, 0), Name = name });
+
+    public void Barrel(Vector3 baseCenter, Color color) =>
+        Blocks.Add(new StageBlock(BlockKind.Prop, baseCenter + new Vector3(0, 0.6f, 0), new Vector3(0.9f, 0.6f, 0.9f), color)
+            { Mass = 15f, Name = "Barrel", Shape = PrimitiveShape.Cylinder });
+
+    public void Fatal(Vector3 center, Vector3 size) =>
+        Blocks.Add(new StageBlock(BlockKind.FatalVolume, center, size, new Color(0.8f, 0.1f, 0.1f, 0.3f)) { Name = "Pit" });
+
+    /// <summary>A pit below ground: its solid bottom and the hurting volume over it.</summary>
+    public void Pit(Vector3 topCenter, Vector2 size, float depth)
+    {
+        Blocks.Add(new StageBlock(BlockKind.PitFloor, topCenter - new Vector3(0, depth + 0.5f, 0), new Vector3(size.X, 1f, size.Y), new Color(0.2f, 0.18f, 0.2f)) { Name = "PitFloor" });
+        Fatal(topCenter - new Vector3(0, depth / 2f + 0.5f, 0), new Vector3(size.X, depth - 1f, size.Y));
+    }
+
+    public void Decor(Vector3 center, Vector3 size, Color color, float yaw = 0f) =>
+        Blocks.Add(new StageBlock(BlockKind.Decor, center, size, color) { EulerDegrees = new Vector3(0, yaw, 0), Name = "Decor" });
+
+    /// <summary>
+    /// A ramp from <paramref name="bottom"/> (its lower edge, on the lower floor) rising toward
+    /// <paramref name="yaw"/> (0 = +Z) by <paramref name="rise"/> over <paramref name="run"/>.
+    /// </summary>
+    public void Ramp(Vector3 bottom, float run, float rise, float width, float yaw, Color color)
+    {
+        const float thickness = 0.4f;
+        float length = MathF.Sqrt(run * run + rise * rise);
+        float pitch = -MathF.Atan2(rise, run) * 180f / MathF.PI;
+        var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+        // Centre of the top surface's midline, then sink by half the thickness along the slab's normal.
+        var midTop = bottom + dir * (run / 2f) + new Vector3(0, rise / 2f, 0);
+        var normal = Vector3.Normalize(new Vector3(0, run, 0) - dir * rise);
+        var center = midTop - normal * (thickness / 2f);
+        Blocks.Add(new StageBlock(BlockKind.Ramp, center, new Vector3(width, thickness, length + 0.3f), color)
+            { EulerDegrees = new Vector3(pitch, yaw, 0), Name = "Ramp" });
+    }
+
+    /// <summary>A raised platform of <paramref name="height"/> whose top is walkable, standing on the ground.</summary>
+    public void Platform(Vector3 topCenter, Vector2 size, float height, Color color, string name = "Platform") =>
+        Blocks.Add(new StageBlock(BlockKind.Floor, topCenter - new Vector3(0, height / 2f, 0), new Vector3(size.X, height, size.Y), color) { Name = name });
+}
