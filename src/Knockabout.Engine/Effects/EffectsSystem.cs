@@ -19,7 +19,7 @@ public sealed class EffectsSystem : ISceneSystem
     private readonly List<Trail> _trails = new();
     private Scene? _scene;
 
-    public GameRandom Random { get; private set; } = new(0);
+    internal EffectRandom Random { get; private set; } = new(0);
 
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
     public IReadOnlyList<Trail> Trails => _trails;
@@ -37,7 +37,7 @@ public sealed class EffectsSystem : ISceneSystem
     public void Attach(Scene scene)
     {
         _scene = scene;
-        Random = new GameRandom(unchecked(scene.Runtime.Random.Seed * 16777619 ^ 0x5EED));
+        Random = new EffectRandom(scene.Runtime.Random.Seed);
     }
 
     internal void Add(ParticleEmitter e) { if (!_emitters.Contains(e)) _emitters.Add(e); }

@@ -184,7 +184,8 @@ public sealed class ParticleEmitter : Component
     {
         if (count <= 0) return;
         EnsureStore();
-        var rng = _system?.Random ?? GameObject.Runtime?.Random;
+        // Outside a playing scene there is nothing to simulate them.
+        var rng = _system?.Random;
         if (rng == null) return;
         var rot = Transform.Rotation;
         var origin = Transform.Position;
@@ -272,7 +273,7 @@ public sealed class ParticleEmitter : Component
 
     private static Vector3 Hemisphere(Vector3 dir, Vector3 axis) => Vector3.Dot(dir, axis) < 0f ? -dir : dir;
 
-    private static Vector3 InCone(Vector3 axis, float angleDegrees, GameRandom rng)
+    private static Vector3 InCone(Vector3 axis, float angleDegrees, EffectRandom rng)
     {
         float cosMax = MathF.Cos(Math.Clamp(angleDegrees, 0f, 180f) * MathF.PI / 180f);
         float cos = 1f - rng.Value * (1f - cosMax);
