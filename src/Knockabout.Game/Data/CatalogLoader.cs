@@ -118,7 +118,7 @@ public static class CatalogLoader
             };
             bo.ReportUnknown();
         }
-        foreach (var (el, where) in o.Array("parts"))
+        foreach (var (el, where) in o.Array("parts", required: false))
         {
             var po = new Obj(el, where, o.R);
             w.Parts.Add(new WeaponPart
@@ -432,9 +432,13 @@ public static class CatalogLoader
             return null;
         }
 
-        public IEnumerable<(JsonElement, string)> Array(string name)
+        public IEnumerable<(JsonElement, string)> Array(string name, bool required = true)
         {
-            if (!TryGet(name, out var v)) { R.Error(Where, $"has no list '{name}'"); return System.Array.Empty<(JsonElement, string)>(); }
+            if (!TryGet(name, out var v))
+            {
+                if (required) R.Error(Where, $"has no list '{name}'");
+                return System.Array.Empty<(JsonElement, string)>();
+            }
             if (v.ValueKind != JsonValueKind.Array) { R.Error(Where, $"{name} must be a list, found {v.ValueKind}"); return System.Array.Empty<(JsonElement, string)>(); }
             var items = new List<(JsonElement, string)>();
             int i = 0;
