@@ -1,0 +1,383 @@
+using System.Globalization;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Mathx;
+using Knockabout.Engine.Services;
+
+namespace Knockabout.Game.Data;
+
+/// <summary>
+/// The one persistent game-data object (tag "_GameData"): saved progress, the catalog's parallel arrays,
+/// the lists derived from them before each match, and the shared object templates. Every other component
+/// finds it by its tag when it starts, changes fields and calls <see cref="SaveGame"/>.
+/// </summary>
+public sealed class GameData : Behaviour
+{
+    public const string ObjectTag = "_GameData";
+
+    // ---- progress and selections ----
+    /// <summary>0 tutorial, 1 campaign, 2 deathmatch, 3 team deathmatch. Not saved.</summary>
+    public int selectedMode;
+    /// <summary>Stage of the next or current match; 0 stands for a random completed stage.</summary>
+    public int selectedStage;
+    public int tempStage1;
+    public int tempStage2;
+    public int selectedWeapon;
+    public int selectedSkin;
+    public string playerName = "";
+    public int playerLvl;
+    /// <summary>Per cent toward the next level, 0 to 100.</summary>
+    public float playerLvlProgress;
+    /// <summary>Skin of each team slot; -1 means a random owned skin.</summary>
+    public int[] teamSkin = new int[4];
+    /// <summary>Weapon of each team slot; -1 means a random owned weapon.</summary>
+    public int[] teamWeapon = new int[4];
+
+    // ---- weapons ----
+    public int[] weaponUnlock = Array.Empty<int>();
+    public Template?[] weapon = Array.Empty<Template?>();
+    /// <summary>Names of the weapons' list pictures.</summary>
+    public string[] weaponSprites = Array.Empty<string>();
+    public int[] weaponGemCost1 = Array.Empty<int>();
+    public int[] weaponGemCost2 = Array.Empty<int>();
+    public string[] weaponText = Array.Empty<string>();
+    public int[] weaponUnlockLvl = Array.Empty<int>();
+    public int[] weaponUnlockStage = Array.Empty<int>();
+    public int[] weaponTab = Array.Empty<int>();
+
+    // ---- skins ----
+    public int[] skinUnlock = Array.Empty<int>();
+    public Template?[] skin = Array.Empty<Template?>();
+    public string[] skinSprites = Array.Empty<string>();
+    public int[] skinGemCost1 = Array.Empty<int>();
+    public int[] skinGemCost2 = Array.Empty<int>();
+    public string[] skinText = Array.Empty<string>();
+    public int[] skinUnlockLvl = Array.Empty<int>();
+    public int[] skinUnlockStage = Array.Empty<int>();
+    public int[] skinTab = Array.Empty<int>();
+
+    // ---- items ----
+    public int[] itemUnlock = Array.Empty<int>();
+    public int[] itemAmount = Array.Empty<int>();
+    public Template?[] item = Array.Empty<Template?>();
+    public string[] itemSprites = Array.Empty<string>();
+    public string[] itemBtnSprites = Array.Empty<string>();
+    public int[] itemGemCost1 = Array.Empty<int>();
+    public int[] itemGemCost2 = Array.Empty<int>();
+    public string[] itemText = Array.Empty<string>();
+    public int[] itemUnlockLvl = Array.Empty<int>();
+    public int[] itemUnlockStage = Array.Empty<int>();
+
+    // ---- stages ----
+    public int[] stageUnlock = Array.Empty<int>();
+    public int[] stageComplete = Array.Empty<int>();
+    public string[] stageSprites = Array.Empty<string>();
+    public string[] stageName = Array.Empty<string>();
+    /// <summary>Number of campaign phases of each stage.</summary>
+    public int[] stageLength = Array.Empty<int>();
+
+    /// <summary>The pool bots draw their display names from.</summary>
+    public string[] names = Array.Empty<string>();
+
+    /// <summary>0 selects the match driver's second camera, 1 its first.</summary>
+    public int cameraMode;
+    public int gemCount;
+    public int goldCount;
+    /// <summary>1 once progress has been saved at least once (as loaded at launch; saving does not change it).</summary>
+    public int hasPlayed;
+    public int tutor1;
+    public int tutor2;
+
+    // ---- shared templates (set by the start-up scene; none until their issues supply them) ----
+    public Template? itemIndicator;
+    public Template? explosion;
+    public Template? criticalExplosion;
+    public Template? dizzy;
+    public Template? spawnPar;
+    public Template? healPar;
+    public Template? bloodSpill;
+    public Template? trail;
+    public Template? ragdollPlayer;
+    public Template? itemBtn;
+    public Template? itemButtonStore;
+    public Template? stageButton;
+    public Template? healthItem;
+
+    // ---- derived lists, rebuilt by LoadLevel ----
+    public List<int> ownedSkin = new();
+    public List<int> ownedWeapon = new();
+    public List<int> unlockedSkin = new();
+    public List<int> unlockedWeapon = new();
+    public List<int> unlockedItem = new();
+    public List<int> completedStage = new();
+
+    /// <summary>Launch counter: 0 at every launch, raised on each arrival in the main menu. Not saved.</summary>
+    public int startupCount;
+    public int feedbackSent;
+    public int aboutSent;
+    public int audioMute;
+    /// <summary>0 = high graphics, 1 = low graphics.</summary>
+    public int graphicSetting;
+
+    /// <summary>Gold price of an entry bought before its requirement is met.</summary>
+    public static int GoldPrice(int unlockLvl, int unlockStage) => unlockStage == -1 ? unlockLvl * 5 : unlockStage * 20;
+
+    /// <summary>Gem price of a weapon or skin by its level requirement.</summary>
+    public static int GemPrice(int unlockLvl) => unlockLvl switch
+    {
+        < 10 => 500,
+        < 20 => 1000,
+        < 30 => 2000,
+        < 40 => 3000,
+        < 50 => 4000,
+        _ => 5000,
+    };
+
+    private IPreferenceStore? Store => GameObject.Runtime?.GetService<IPreferenceStore>();
+
+    protected override void OnCreate()
+    {
+        GameObject.KeepAcrossLoads(GameObject);
+        App.Settings.KeepScreenOn = true;
+        App.Settings.TargetFrameRate = 60;
+        LoadGame();
+        ApplyGraphicSetting();
+    }
+
+    private void ApplyGraphicSetting()
+    {
+        if (graphicSetting == 1)
+        {
+            App.Settings.QualityLevel = 0;
+            App.Settings.PhysicsSolverIterations = 15;
+        }
+        else if (graphicSetting == 0)
+        {
+            App.Settings.QualityLevel = 1;
+            App.Settings.PhysicsSolverIterations = 25;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (playerName.Length == 0)
+            playerName = "Player" + Rand.Range(1, 9999).ToString(CultureInfo.InvariantCulture);
+        BuildCatalogFields();
+    }
+
+    // ---- saved progress ----
+
+    /// <summary>Reads saved progress into the fields; on a first run (stored "hasPlayed" not 1) nothing is read.</summary>
+    public void LoadGame()
+    {
+        var store = Store;
+        if (store == null || store.GetInt("hasPlayed") != 1) return;
+        tempStage1 = store.GetInt("tempStage1");
+        tempStage2 = store.GetInt("tempStage2");
+        feedbackSent = store.GetInt("feedbackSent");
+        aboutSent = store.GetInt("aboutSent");
+        tutor1 = store.GetInt("tutor1");
+        tutor2 = store.GetInt("tutor2");
+        selectedStage = store.GetInt("selectedStage");
+        hasPlayed = store.GetInt("hasPlayed");
+        goldCount = store.GetInt("goldCount");
+        gemCount = store.GetInt("gemCount");
+        selectedSkin = store.GetInt("selectedSkin");
+        selectedWeapon = store.GetInt("selectedWeapon");
+        playerLvl = store.GetInt("playerLvl");
+        playerLvlProgress = store.GetFloat("playerLvlProgress");
+        playerName = store.GetString("playerName");
+        cameraMode = store.GetInt("cameraMode");
+        audioMute = store.GetInt("audioMute");
+        graphicSetting = store.GetInt("graphicSetting");
+        LoadArray(store, "teamSkin", teamSkin);
+        LoadArray(store, "teamWeapon", teamWeapon);
+        LoadArray(store, "skinUnlock", skinUnlock);
+        LoadArray(store, "weaponUnlock", weaponUnlock);
+        LoadArray(store, "itemUnlock", itemUnlock);
+        LoadArray(store, "itemAmount", itemAmount);
+        LoadArray(store, "stageUnlock", stageUnlock);
+        LoadArray(store, "stageComplete", stageComplete);
+    }
+
+    /// <summary>Writes every saved field whose stored value differs; an unchanged field costs one read.</summary>
+    public void SaveGame()
+    {
+        var store = Store;
+        if (store == null) return;
+        if (store.GetInt("hasPlayed") != 1) store.SetInt("hasPlayed", 1);
+        SaveInt(store, "tempStage1", tempStage1);
+        SaveInt(store, "tempStage2", tempStage2);
+        SaveInt(store, "feedbackSent", feedbackSent);
+        SaveInt(store, "aboutSent", aboutSent);
+        SaveInt(store, "tutor1", tutor1);
+        SaveInt(store, "tutor2", tutor2);
+        SaveInt(store, "selectedStage", selectedStage);
+        SaveInt(store, "goldCount", goldCount);
+        SaveInt(store, "gemCount", gemCount);
+        SaveInt(store, "selectedSkin", selectedSkin);
+        SaveInt(store, "selectedWeapon", selectedWeapon);
+        SaveInt(store, "playerLvl", playerLvl);
+        if (store.GetFloat("playerLvlProgress") != playerLvlProgress) store.SetFloat("playerLvlProgress", playerLvlProgress);
+        if (store.GetString("playerName") != playerName) store.SetString("playerName", playerName);
+        SaveInt(store, "cameraMode", cameraMode);
+        SaveInt(store, "audioMute", audioMute);
+        SaveInt(store, "graphicSetting", graphicSetting);
+        SaveArray(store, "teamSkin", teamSkin);
+        SaveArray(store, "teamWeapon", teamWeapon);
+        SaveArray(store, "skinUnlock", skinUnlock);
+        SaveArray(store, "weaponUnlock", weaponUnlock);
+        SaveArray(store, "itemUnlock", itemUnlock);
+        SaveArray(store, "itemAmount", itemAmount);
+        SaveArray(store, "stageUnlock", stageUnlock);
+        SaveArray(store, "stageComplete", stageComplete);
+    }
+
+    /// <summary>The key of element <paramref name="index"/> of a saved array: the array's name and the plain decimal index.</summary>
+    public static string ElementKey(string arrayName, int index) => arrayName + index.ToString(CultureInfo.InvariantCulture);
+
+    private static void LoadArray(IPreferenceStore store, string name, int[] values)
+    {
+        for (int i = 0; i < values.Length; i++) values[i] = store.GetInt(ElementKey(name, i));
+    }
+
+    private static void SaveInt(IPreferenceStore store, string key, int value)
+    {
+        if (store.GetInt(key) != value) store.SetInt(key, value);
+    }
+
+    private static void SaveArray(IPreferenceStore store, string name, int[] values)
+    {
+        for (int i = 0; i < values.Length; i++) SaveInt(store, ElementKey(name, i), values[i]);
+    }
+
+    // ---- catalog rules ----
+
+    /// <summary>
+    /// Whether a weapon or skin can be bought for gems: its stage is -1 and the player's level has reached its
+    /// level, or its stage's campaign is complete. A stage outside the stage arrays counts as not complete.
+    /// </summary>
+    public bool IsUnlocked(int unlockLvl, int unlockStage)
+    {
+        if (unlockStage == -1) return playerLvl >= unlockLvl;
+        return unlockStage >= 0 && unlockStage < stageComplete.Length && stageComplete[unlockStage] == 1;
+    }
+
+    /// <summary>Stage unlocks from completions, then prices and stats texts of every catalog entry.</summary>
+    private void BuildCatalogFields()
+    {
+        // Completing stage n opens stage n + 1; the last stage has no successor.
+        for (int n = 0; n + 1 < stageComplete.Length && n + 1 < stageUnlock.Length; n++)
+            if (stageComplete[n] == 1) stageUnlock[n + 1] = 1;
+
+        for (int i = 0; i < itemGemCost2.Length; i++)
+            itemGemCost2[i] = GoldPrice(At(itemUnlockLvl, i), At(itemUnlockStage, i, -1));
+
+        for (int s = 0; s < skinGemCost2.Length; s++)
+        {
+            skinGemCost2[s] = GoldPrice(At(skinUnlockLvl, s), At(skinUnlockStage, s, -1));
+            if (s < skinGemCost1.Length) skinGemCost1[s] = GemPrice(At(skinUnlockLvl, s));
+            var info = s < skin.Length ? skin[s]?.GetComponent<SkinMainInfo>() : null;
+            if (info != null && s < skinText.Length) skinText[s] = SkinStatsText(info);
+        }
+
+        for (int w = 0; w < weaponGemCost2.Length; w++)
+        {
+            weaponGemCost2[w] = GoldPrice(At(weaponUnlockLvl, w), At(weaponUnlockStage, w, -1));
+            if (w < weaponGemCost1.Length) weaponGemCost1[w] = GemPrice(At(weaponUnlockLvl, w));
+            if (w >= weaponText.Length) continue;
+            var template = w < weapon.Length ? weapon[w] : null;
+            var text = WeaponStatsText(template?.GetComponent<WeaponMainInfo>(), template?.GetComponent<IShotTiming>());
+            if (text != null) weaponText[w] = text;
+        }
+    }
+
+    private static int At(int[] a, int i, int fallback = 0) => i < a.Length ? a[i] : fallback;
+
+    /// <summary>The store's stats line of a skin: health, immunity and speed against the defaults.</summary>
+    public static string SkinStatsText(SkinMainInfo info)
+    {
+        string health = info.health == 100 ? "HEALTH : DEF" : "HEALTH : +" + (info.health - 100).ToString(CultureInfo.InvariantCulture) + "%";
+        float v = (info.immunity - 1f) * 100f;
+        string immune = v == 0f ? "IMMUNE : DEF" : "IMMUNE : +" + MathUtil.FormatFloat(v) + "%";
+        int p = MathUtil.RoundToInt(info.walkSpeed / 6.5f * 100f - 100f);
+        string speed = p == 0 ? "SPEED : DEF" : "SPEED : +" + p.ToString(CultureInfo.InvariantCulture) + "%";
+        return health + " " + immune + " " + speed;
+    }
+
+    /// <summary>
+    /// The store's stats line of a weapon, or null for a weapon of no known attack style (its authored text
+    /// stays). A template without a weapon record gets the line of the empty weapon.
+    /// </summary>
+    public static string? WeaponStatsText(WeaponMainInfo? info, IShotTiming? shots)
+    {
+        if (info == null) return "DAMAGE : ★ CRITICAL : ★ AGILITY : ???";
+        int d = info.damage * info.totalBlade;
+        string damage = d <= 5 ? "DAMAGE : ★" : d <= 11 ? "DAMAGE : ★★" : "DAMAGE : ★★★";
+        int c = info.criticalChance;
+        string critical = c < 4 ? "CRITICAL : ★★★" : c <= 8 ? "CRITICAL : ★★" : "CRITICAL : ★";
+        string third;
+        if (info.isSwinger)
+        {
+            float a = info.maxAttackSpeed;
+            third = a > 0.3f ? "AGILITY : ★" : a >= 0.2f ? "AGILITY : ★★" : "AGILITY : ★★★";
+        }
+        else if (info.isShooter)
+        {
+            if (shots == null) return null;
+            float m = shots.LongestShotWait;
+            third = m > 0.5f ? "CAPACITY : ★" : m >= 0.15f ? "CAPACITY : ★★" : "CAPACITY : ★★★";
+        }
+        else if (info.isSpinner)
+        {
+            float a = info.maxAttackSpeed;
+            third = a > 0.25f ? "AGILITY : ★" : a >= 0.15f ? "AGILITY : ★★" : "AGILITY : ★★★";
+        }
+        else return null;
+        return damage + " " + critical + " " + third;
+    }
+
+    // ---- starting a match ----
+
+    /// <summary>
+    /// Saves, rebuilds the owned and unlocked lists and loads the stage scene "Stage" + n. Stage 0 picks a
+    /// random completed stage each time (<see cref="selectedStage"/> stays 0); with none completed nothing loads.
+    /// </summary>
+    public void LoadLevel()
+    {
+        SaveGame();
+        ownedSkin.Clear();
+        ownedWeapon.Clear();
+        unlockedSkin.Clear();
+        unlockedWeapon.Clear();
+        unlockedItem.Clear();
+        completedStage.Clear();
+        for (int s = 0; s < skinUnlock.Length; s++)
+        {
+            if (IsUnlocked(At(skinUnlockLvl, s), At(skinUnlockStage, s, -1))) unlockedSkin.Add(s);
+            if (skinUnlock[s] == 1) ownedSkin.Add(s);
+        }
+        for (int w = 0; w < weaponUnlock.Length; w++)
+        {
+            if (IsUnlocked(At(weaponUnlockLvl, w), At(weaponUnlockStage, w, -1))) unlockedWeapon.Add(w);
+            if (weaponUnlock[w] == 1) ownedWeapon.Add(w);
+        }
+        for (int i = 0; i < itemUnlock.Length; i++)
+            if (itemUnlock[i] == 1) unlockedItem.Add(i);
+        for (int n = 1; n < stageUnlock.Length && n < stageComplete.Length; n++)
+            if (stageComplete[n] == 1) completedStage.Add(n);
+
+        int stage = selectedStage;
+        if (stage == 0)
+        {
+            if (completedStage.Count == 0) return;
+            stage = completedStage[Rand.Range(0, completedStage.Count)];
+        }
+        App.LoadScene("Stage" + stage.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>Something on a firing weapon's template that knows the longest wait before a shot (seconds).</summary>
+public interface IShotTiming
+{
+    float LongestShotWait { get; }
+}

@@ -1,0 +1,91 @@
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Hosting;
+using Knockabout.Engine.Services;
+using Knockabout.Game.Data;
+
+namespace Knockabout.Game.Tests.Data;
+
+/// <summary>A store that counts and records every write, over an in-memory store.</summary>
+internal sealed class CountingStore : IPreferenceStore
+{
+    public readonly MemoryPreferenceStore Inner = new();
+    public readonly List<string> Written = new();
+
+    public bool HasKey(string key) => Inner.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Inner.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
+    public void SetInt(string key, int value) { Written.Add(key); Inner.SetInt(key, value); }
+    public void SetFloat(string key, float value) { Written.Add(key); Inner.SetFloat(key, value); }
+    public void SetString(string key, string value) { Written.Add(key); Inner.SetString(key, value); }
+    public void DeleteKey(string key) => Inner.DeleteKey(key);
+    public void DeleteAll() => Inner.DeleteAll();
+    public void Save() => Inner.Save();
+}
+
+/// <summary>Launches the game data the way the start-up scene does, on a headless loop of its own.</summary>
+internal sealed class Launch
+{
+    public const string StartScene = "Startup";
+
+    public Launch(IPreferenceStore store, Catalog catalog, int seed = 1, Action<Runtime>? beforeLoad = null, params string[] extraScenes)
+    {
+        Host = new HeadlessHost(seed);
+        var rt = Host.Runtime;
+        rt.SetService(store);
+        rt.RegisterScene(StartScene, _ => CatalogSetup.CreateObject(rt, catalog, log: Log.Add));
+        foreach (var name in extraScenes) rt.RegisterScene(name, _ => { });
+        beforeLoad?.Invoke(rt);
+        Host.LoadScene(StartScene);
+        Host.StepFrames(1);
+        Data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        Assert.Empty(rt.Exceptions);
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public GameData Data { get; }
+    public List<string> Log { get; } = new();
+}
+
+/// <summary>A small catalog for rule tests; the shipped file is swept by its own tests.</summary>
+internal static class TestCatalog
+{
+    public static Catalog Small(int stages = 4)
+    {
+        var c = new Catalog { Source = "test" };
+        c.Weapons.Add(new WeaponEntry { Name = "None" });
+        c.Weapons.Add(new WeaponEntry
+        {
+            Name = "Stick", UnlockLvl = 1,
+            Stats = new WeaponStats { Damage = 3, TotalBlade = 2, CriticalChance = 4, IsSwinger = true, MinAttackSpeed = 0.2f, MaxAttackSpeed = 0.3f, AttackDistance = 4 },
+        });
+        c.Weapons.Add(new WeaponEntry
+        {
+            Name = "Gun", UnlockLvl = 5,
+            Stats = new WeaponStats { Damage = 5, TotalBlade = 1, CriticalChance = 9, IsShooter = true, AttackDistance = 12 },
+            Bullets = new BulletPool { Count = 4, MinSpeed = 0.1f, MaxSpeed = 0.12f, DestroyTimer = 1f },
+        });
+        c.Weapons.Add(new WeaponEntry { Name = "Ornament", UnlockLvl = 1, UnlockStage = 2, Text = "JUST FOR SHOW", Stats = new WeaponStats { Damage = 1, TotalBlade = 1 } });
+        c.Skins.Add(new SkinEntry { Name = "Plain", UnlockLvl = 1 });
+        c.Skins.Add(new SkinEntry { Name = "Tough", UnlockLvl = 12, Health = 120 });
+        c.Skins.Add(new SkinEntry { Name = "Quick", UnlockLvl = 1, UnlockStage = 3, Immunity = 1.2f, WalkSpeed = 7.5f });
+        c.Items.Add(new ItemEntry { Name = "Bomb", Kind = "bomb", GemCost = 50, UnlockLvl = 4 });
+        c.Items.Add(new ItemEntry { Name = "Vortex", Kind = "vortex", GemCost = 150, UnlockLvl = 30, UnlockStage = 2 });
+        for (int i = 0; i < stages; i++) c.Stages.Add(new StageEntry { Name = "S" + i, Length = 5 });
+        c.Names.AddRange(new[] { "Alpha", "Bravo", "Charlie" });
+        c.Start = new StartValues
+        {
+            GemCount = 300, GoldCount = 25, PlayerLvl = 1, SelectedSkin = 0, SelectedWeapon = 1,
+            OwnedSkins = { 0 }, OwnedWeapons = { 0, 1 }, UnlockedStages = { 1 },
+        };
+        return c;
+    }
+
+    public static Catalog Shipped()
+    {
+        var c = CatalogLoader.LoadDefault();
+        Assert.True(c.Errors.Count == 0, "the shipped catalog has problems:\n" + string.Join("\n", c.Errors));
+        return c;
+    }
+}
