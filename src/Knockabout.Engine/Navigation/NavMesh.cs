@@ -245,6 +245,22 @@ public sealed partial class NavMesh
         return (n.W - n.X * x - n.Z * z) / n.Y;
     }
 
+    /// <summary>True when polygon <paramref name="i"/> shares part of the edge from a to b with a neighbour.</summary>
+    internal bool HasLinkAlong(int i, Vector3 a, Vector3 b)
+    {
+        ref var p = ref Polys[i];
+        var a2 = new Vector2(a.X, a.Z);
+        var ab = new Vector2(b.X, b.Z) - a2;
+        float len = ab.Length();
+        if (len < 1e-6f) return false;
+        for (int l = p.FirstLink; l < p.FirstLink + p.LinkCount; l++)
+        {
+            var m = (Links[l].A + Links[l].B) * 0.5f - a2;
+            if (MathF.Abs(ab.X * m.Y - ab.Y * m.X) / len < 1e-3f) return true;
+        }
+        return false;
+    }
+
     private void ForEachBucket(in Poly p, Action<int> action)
     {
         int x0 = BucketX(p.MinX), x1 = BucketX(p.MaxX), z0 = BucketZ(p.MinZ), z1 = BucketZ(p.MaxZ);
