@@ -35,8 +35,11 @@ public sealed partial class NavMesh
 
         int region = Polys[start].Region;
         var status = NavMeshPathStatus.Complete;
-        int goal = FindNearestPoly(to, DefaultQueryExtents, out var endPos, region);
-        if (goal < 0)
+        // The destination belongs to whatever ground lies nearest to it; when that ground is another
+        // region (a platform without a ramp) the destination is unreachable even if this region's
+        // ground also lies within reach of the point.
+        int goal = FindNearestPoly(to, DefaultQueryExtents, out var endPos);
+        if (goal < 0 || Polys[goal].Region != region)
         {
             status = NavMeshPathStatus.Partial;
             goal = NearestInRegion(to, region, out endPos);

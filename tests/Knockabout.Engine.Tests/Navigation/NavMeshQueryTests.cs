@@ -153,13 +153,40 @@ public sealed class NavMeshQueryTests
     }
 
     [Theory]
-    [InlineData(0.4f, NavMeshPathStatus.Complete)]
-    [InlineData(1.0f, NavMeshPathStatus.Partial)]
-    public void LowStepIsWalkedOntoAndHighLedgeIsNot(float height, NavMeshPathStatus expected)
+    // A 6 × 6 block spanning x 1..7: its top is a step or a ledge. The destination is its middle, or
+    // a point just short of its eroded edge, where the floor below also lies within reach of the point.
+    [InlineData(0.4f, 4f, NavMeshPathStatus.Complete)]
+    [InlineData(0.4f, 1.4f, NavMeshPathStatus.Complete)]
+    [InlineData(1.0f, 4f, NavMeshPathStatus.Partial)]
+    [InlineData(1.0f, 1.4f, NavMeshPathStatus.Partial)]
+    public void LowStepIsWalkedOntoAndHighLedgeIsNot(float height, float x, NavMeshPathStatus expected)
     {
         var mesh = Arena.Floor().Box(new Vector3(4, height / 2, 0), new Vector3(6, height, 6)).Build();
-        var path = mesh.CalculatePath(new Vector3(-6, 0, 0), new Vector3(4, height, 0));
+        var path = mesh.CalculatePath(new Vector3(-6, 0, 0), new Vector3(x, height, 0));
         Assert.Equal(expected, path.Status);
+    }
+
+    [Theory]
+    // A 6 × 6 slab 0.3 thick hangs over the floor; the floor under it is ground only with headroom.
+    [InlineData(4.0f, true)]
+    [InlineData(2.0f, false)]
+    public void GroundUnderAnOverhangNeedsHeadroom(float slabBottom, bool floorUnderIsGround)
+    {
+        var arena = Arena.Floor().Box(new Vector3(0, slabBottom + 0.15f, 0), new Vector3(6, 0.3f, 6));
+        var mesh = arena.Build();
+        Assert.Equal(floorUnderIsGround, mesh.IsOnMesh(new Vector3(0, 0, 0), 0.1f));
+        Assert.True(mesh.IsOnMesh(new Vector3(0, slabBottom + 0.3f, 0), 0.1f), "the slab's top is ground too");
+    }
+
+    [Fact]
+    public void EmptyMeshAnswersEveryQueryWithoutGround()
+    {
+        var mesh = NavMesh.Build(new NavMeshBuildInput());
+        Assert.Equal(0, mesh.PolygonCount);
+        Assert.Empty(mesh.Triangulation.Indices);
+        Assert.Equal(NavMeshPathStatus.Invalid, mesh.CalculatePath(Vector3.Zero, Vector3.One).Status);
+        Assert.False(mesh.SamplePosition(Vector3.Zero, 100f, out _));
+        Assert.False(mesh.IsOnMesh(Vector3.Zero));
     }
 
     [Theory]
