@@ -64,10 +64,19 @@ public sealed class NavMeshBuildInput
             go.GetComponents(renderers);
             foreach (var r in renderers)
                 if (r.Shape == PrimitiveShape.Cube && (r.IsStatic || obstacle)) input.AddBox(r.WorldMatrix, obstacle);
-            if (go.GetComponent<NavMeshObstacle>() != null && go.GetComponentInChildren<MeshRenderer>() == null)
+            if (go.GetComponent<NavMeshObstacle>() != null && !HasCube(go, renderers))
                 input.AddBox(go.Transform.LocalToWorldMatrix, obstacle: true);
         }
         return input;
+    }
+
+    private static bool HasCube(GameObject go, List<MeshRenderer> scratch)
+    {
+        scratch.Clear();
+        go.GetComponentsInChildren(includeInactive: false, scratch);
+        foreach (var r in scratch)
+            if (r.Shape == PrimitiveShape.Cube) return true;
+        return false;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -24,6 +24,60 @@ internal static class NavMeshBuilder
         public float Min, Max;
         public int Plane;
         public byte Kind;
+        /// <summary>The shape covers the cell's centre, not only part of the cell.</summary>
+        public bool Centre;
+    }
+
+    /// <summary>
+    /// Overlapping spans of one column being merged into one solid. Its ground is the top of the
+    /// shapes that cover the cell's centre; shapes covering only part of the cell (a wall between two
+    /// cell centres, the edge of a turned platform) block the cell when they rise more than a step
+    /// above that ground, and are stepped over otherwise. Obstacles block whatever cell they touch.
+    /// </summary>
+    private struct Merge
+    {
+        public int Col;
+        public float Min, Max;
+        public bool HasCentre;
+        public float CentreMax;
+        public int CentrePlane;
+        public byte CentreKind;
+        public float ObstacleMax;
+
+        public static Merge Of(in RawSpan r)
+        {
+            var m = new Merge { Col = r.Col, Min = r.Min, Max = r.Max, CentreMax = float.MinValue, CentrePlane = r.Plane, ObstacleMax = float.MinValue };
+            m.Add(r);
+            return m;
+        }
+
+        public void Add(in RawSpan r)
+        {
+            Min = MathF.Min(Min, r.Min);
+            Max = MathF.Max(Max, r.Max);
+            if (r.Kind == Obstacle) ObstacleMax = MathF.Max(ObstacleMax, r.Max);
+            if (!r.Centre) return;
+            if (!HasCentre || r.Max > CentreMax + TopTie)
+            {
+                HasCentre = true;
+                CentreMax = r.Max; CentrePlane = r.Plane; CentreKind = r.Kind;
+            }
+            else if (r.Max >= CentreMax - TopTie)
+            {
+                // Same top height: an obstacle always blocks; otherwise ground wins over a wall's edge.
+                if (CentreKind == Obstacle || r.Kind == Obstacle) CentreKind = Obstacle;
+                else if (r.Kind == Walkable && CentreKind != Walkable) { CentreKind = Walkable; CentrePlane = r.Plane; }
+                CentreMax = MathF.Max(CentreMax, r.Max);
+            }
+        }
+
+        public readonly RawSpan Resolve(float stepHeight)
+        {
+            var span = new RawSpan { Col = Col, Min = Min, Max = Max, Plane = CentrePlane, Kind = Solid, Centre = HasCentre };
+            if (!HasCentre || ObstacleMax > CentreMax + TopTie || Max > CentreMax + stepHeight) return span;
+            span.Kind = CentreKind;
+            return span;
+        }
     }
 
     private sealed class Grid
@@ -80,29 +134,19 @@ internal static class NavMeshBuilder
                 while (j >= a && sorted[j].Min > v.Min) { sorted[j + 1] = sorted[j]; j--; }
                 sorted[j + 1] = v;
             }
-            var cur = sorted[a];
+            var cur = Merge.Of(sorted[a]);
             for (int i = a + 1; i < b; i++)
             {
                 var nx = sorted[i];
                 if (nx.Min > cur.Max + MergeGap)
                 {
-                    spans.Add(cur);
-                    cur = nx;
+                    spans.Add(cur.Resolve(s.StepHeight));
+                    cur = Merge.Of(nx);
                     continue;
                 }
-                if (nx.Max > cur.Max + TopTie)
-                {
-                    cur.Max = nx.Max; cur.Plane = nx.Plane; cur.Kind = nx.Kind;
-                }
-                else if (nx.Max >= cur.Max - TopTie)
-                {
-                    // Same top height: an obstacle always blocks; otherwise ground wins over a wall's edge.
-                    if (cur.Kind == Obstacle || nx.Kind == Obstacle) cur.Kind = Obstacle;
-                    else if (nx.Kind == Walkable && cur.Kind != Walkable) { cur.Kind = Walkable; cur.Plane = nx.Plane; }
-                    cur.Max = MathF.Max(cur.Max, nx.Max);
-                }
+                cur.Add(nx);
             }
-            spans.Add(cur);
+            spans.Add(cur.Resolve(s.StepHeight));
         }
         mergedStart[cols] = spans.Count;
 
@@ -452,15 +496,21 @@ internal static class NavMeshBuilder
             var u = new Vector2(ax.X, ax.Z);
             var v = new Vector2(az.X, az.Z);
             float half = g.Cell * 0.5f - 1e-4f;
+            float ul = u.Length(), vl = v.Length();
+            var un = u / ul; var vn = v / vl;
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    if (!aligned)
+                    var q = new Vector2(g.OriginX + (x + 0.5f) * g.Cell, g.OriginZ + (z + 0.5f) * g.Cell);
+                    bool centre;
+                    if (aligned) centre = q.X >= minX && q.X <= maxX && q.Y >= minZ && q.Y <= maxZ;
+                    else
                     {
-                        var q = new Vector2(g.OriginX + (x + 0.5f) * g.Cell, g.OriginZ + (z + 0.5f) * g.Cell);
                         if (!RectOverlapsSquare(c2, u, v, q, half)) continue;
+                        var d = q - c2;
+                        centre = MathF.Abs(Vector2.Dot(d, un)) <= ul && MathF.Abs(Vector2.Dot(d, vn)) <= vl;
                     }
-                    g.Raw.Add(new RawSpan { Col = z * g.W + x, Min = bottom, Max = top, Plane = plane, Kind = kind });
+                    g.Raw.Add(new RawSpan { Col = z * g.W + x, Min = bottom, Max = top, Plane = plane, Kind = kind, Centre = centre });
                 }
             return;
         }
@@ -514,7 +564,11 @@ internal static class NavMeshBuilder
                 }
                 if (topFace < 0) continue;
                 int plane = facePlane[topFace] >= 0 ? facePlane[topFace] : g.LevelPlane(hi);
-                g.Raw.Add(new RawSpan { Col = z * g.W + x, Min = lo, Max = hi, Plane = plane, Kind = faceKind[topFace] });
+                var q = new Vector2(g.OriginX + (x + 0.5f) * g.Cell, g.OriginZ + (z + 0.5f) * g.Cell);
+                // A convex solid stands over a point exactly when one of its faces does.
+                bool centre = false;
+                for (int f = 0; f < 6 && !centre; f++) centre = InsideXZ(faceCorners.Slice(f * 4, 4), q);
+                g.Raw.Add(new RawSpan { Col = z * g.W + x, Min = lo, Max = hi, Plane = plane, Kind = faceKind[topFace], Centre = centre });
             }
     }
 
@@ -535,7 +589,9 @@ internal static class NavMeshBuilder
             {
                 poly[0] = t.A; poly[1] = t.B; poly[2] = t.C;
                 if (!ClipToCell(g, poly, x, z, out float lo, out float hi)) continue;
-                g.Raw.Add(new RawSpan { Col = z * g.W + x, Min = lo, Max = hi, Plane = plane >= 0 ? plane : g.LevelPlane(hi), Kind = kind });
+                var q = new Vector2(g.OriginX + (x + 0.5f) * g.Cell, g.OriginZ + (z + 0.5f) * g.Cell);
+                poly[0] = t.A; poly[1] = t.B; poly[2] = t.C;
+                g.Raw.Add(new RawSpan { Col = z * g.W + x, Min = lo, Max = hi, Plane = plane >= 0 ? plane : g.LevelPlane(hi), Kind = kind, Centre = InsideXZ(poly, q) });
             }
     }
 
@@ -571,6 +627,23 @@ internal static class NavMeshBuilder
             if ((dp >= 0f) != (dq >= 0f)) dst[m++] = p + (q - p) * (dp / (dp - dq));
         }
         return m;
+    }
+
+    /// <summary>Whether the ground-plane shadow of a convex polygon (either winding) holds point q; false for an edge-on polygon.</summary>
+    private static bool InsideXZ(ReadOnlySpan<Vector3> polygon, Vector2 q)
+    {
+        int sign = 0;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            float cross = (b.X - a.X) * (q.Y - a.Z) - (b.Z - a.Z) * (q.X - a.X);
+            if (MathF.Abs(cross) < 1e-9f) continue;
+            int sg = cross > 0f ? 1 : -1;
+            if (sign == 0) sign = sg;
+            else if (sg != sign) return false;
+        }
+        return sign != 0;
     }
 
     /// <summary>Separating-axis test of a turned rectangle (centre, half-side vectors u, v) against an axis-aligned square.</summary>

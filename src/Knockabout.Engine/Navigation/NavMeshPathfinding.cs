@@ -12,7 +12,9 @@ public sealed partial class NavMesh
     private readonly Vector3[] _nodePos;
     private readonly int[] _stamp;
     private int _search;
-    private readonly List<(float f, int node)> _heap = new();
+    private float[] _heapF = new float[64];
+    private int[] _heapNode = new int[64];
+    private int _heapCount;
     private readonly List<int> _corridor = new();
     private readonly List<int> _corridorLinks = new();
     private readonly List<Vector2> _left = new();
@@ -92,13 +94,13 @@ public sealed partial class NavMesh
             Array.Clear(_stamp);
             _search = 1;
         }
-        _heap.Clear();
+        _heapCount = 0;
         var end2 = new Vector2(endPos.X, endPos.Z);
         Touch(start, 0f, -1, -1, startPos);
         _f[start] = Vector3.Distance(startPos, endPos);
         HeapPush(_f[start], start);
         bool found = false;
-        while (_heap.Count > 0)
+        while (_heapCount > 0)
         {
             var (f, cur) = HeapPop();
             // Entries left behind by a cheaper way in are stale.
@@ -124,7 +126,7 @@ public sealed partial class NavMesh
             }
         }
         if (!found) return false;
-        for (int n = goal; n >= 0; n = _parent[n])
+        for (int n = goal, guard = 0; n >= 0 && guard <= Polys.Length; n = _parent[n], guard++)
         {
             _corridor.Add(n);
             if (_parentLink[n] >= 0) _corridorLinks.Add(_parentLink[n]);
@@ -273,36 +275,44 @@ public sealed partial class NavMesh
 
     private void HeapPush(float f, int node)
     {
-        _heap.Add((f, node));
-        int i = _heap.Count - 1;
+        if (_heapCount == _heapF.Length)
+        {
+            Array.Resize(ref _heapF, _heapF.Length * 2);
+            Array.Resize(ref _heapNode, _heapNode.Length * 2);
+        }
+        int i = _heapCount++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_heap[parent].f <= f) break;
-            _heap[i] = _heap[parent];
+            if (_heapF[parent] <= f) break;
+            _heapF[i] = _heapF[parent];
+            _heapNode[i] = _heapNode[parent];
             i = parent;
         }
-        _heap[i] = (f, node);
+        _heapF[i] = f;
+        _heapNode[i] = node;
     }
 
     private (float f, int node) HeapPop()
     {
-        var top = _heap[0];
-        var last = _heap[^1];
-        _heap.RemoveAt(_heap.Count - 1);
-        int count = _heap.Count;
+        var top = (_heapF[0], _heapNode[0]);
+        int count = --_heapCount;
         if (count == 0) return top;
+        float lastF = _heapF[count];
+        int lastNode = _heapNode[count];
         int i = 0;
         while (true)
         {
             int child = i * 2 + 1;
             if (child >= count) break;
-            if (child + 1 < count && _heap[child + 1].f < _heap[child].f) child++;
-            if (_heap[child].f >= last.f) break;
-            _heap[i] = _heap[child];
+            if (child + 1 < count && _heapF[child + 1] < _heapF[child]) child++;
+            if (_heapF[child] >= lastF) break;
+            _heapF[i] = _heapF[child];
+            _heapNode[i] = _heapNode[child];
             i = child;
         }
-        _heap[i] = last;
+        _heapF[i] = lastF;
+        _heapNode[i] = lastNode;
         return top;
     }
 }

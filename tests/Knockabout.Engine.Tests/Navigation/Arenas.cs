@@ -52,10 +52,14 @@ internal sealed class Arena
     /// <summary>The floor with a wall 12 long, 0.5 thick and 3 high across its middle along X.</summary>
     public static Arena WallAcross() => Floor().Box(new Vector3(0, 1.5f, 0), new Vector3(12, 3, 0.5f));
 
-    /// <summary>A 30 × 30 floor with a 6 × 6 platform (top at 3) spanning x 3..9, and optionally a ramp rising along +X onto its west edge.</summary>
-    public static Arena PlatformWithRamp(float? rampDegrees = 25f)
+    /// <summary>
+    /// A 30 × 30 floor with a 6 × 6 platform (top at 3) spanning x 3..9, and optionally a ramp rising
+    /// along +X onto its west edge; platform and ramp turned by <paramref name="yawDegrees"/> about the origin.
+    /// </summary>
+    public static Arena PlatformWithRamp(float? rampDegrees = 25f, float yawDegrees = 0f)
     {
-        var arena = Floor(30f).Box(new Vector3(6, 1.5f, 0), new Vector3(6, 3, 6));
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var arena = Floor(30f).Box(Vector3.Transform(new Vector3(6, 1.5f, 0), yaw), new Vector3(6, 3, 6), yaw);
         if (rampDegrees is float deg)
         {
             float angle = deg * MathF.PI / 180f;
@@ -64,8 +68,12 @@ internal sealed class Arena
             // The slab's top face runs from the floor at x = 3 - run up to the platform's edge at (3, 3).
             var up = new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0);
             var centre = new Vector3(3f - run / 2f, 1.5f, 0) - up * 0.15f;
-            arena.Box(centre, new Vector3(len, 0.3f, 4), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+            arena.Box(Vector3.Transform(centre, yaw), new Vector3(len, 0.3f, 4), yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
         }
         return arena;
     }
+
+    /// <summary>A point of the platform of <see cref="PlatformWithRamp"/>, given in its unturned frame.</summary>
+    public static Vector3 OnPlatform(float x, float z, float yawDegrees) =>
+        Vector3.Transform(new Vector3(x, 3, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f));
 }

@@ -100,12 +100,15 @@ public sealed class NavMeshQueryTests
         Assert.True(mesh.IsOnMesh(result.Position, 0.01f));
     }
 
-    [Fact]
-    public void TriangulationNamesRealVerticesAndLiesOnWalkableGround()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    public void TriangulationNamesRealVerticesAndLiesOnWalkableGround(float yaw)
     {
-        var arena = Arena.PlatformWithRamp().Box(new Vector3(-6, 1.5f, 6), new Vector3(1, 3, 1));
+        var arena = Arena.PlatformWithRamp(yawDegrees: yaw).Box(new Vector3(-6, 1.5f, 6), new Vector3(1, 3, 1));
         var mesh = arena.Build();
         var tri = mesh.Triangulation;
+        float cellRise = mesh.Settings.CellSize * MathF.Tan(mesh.Settings.MaxSlope * MathF.PI / 180f);
 
         Assert.NotEmpty(tri.Indices);
         Assert.Equal(0, tri.Indices.Count % 3);
@@ -119,11 +122,12 @@ public sealed class NavMeshQueryTests
             var centre = (a + b + c) / 3;
             Assert.True(Vector3.Cross(b - a, c - a).Length() > 1e-6f, $"triangle {t / 3} is degenerate");
             // Points just inside each corner and the centre sit on the topmost surface there, within the
-            // rise of a ramp over half a cell (where a ramp meets the floor the cell edge cuts it).
+            // rise of the steepest walkable slope over one cell: cells are whole, so where a ramp meets
+            // the floor or a platform the cell's ground takes one surface's height for the whole cell.
             foreach (var p in new[] { centre, Vector3.Lerp(a, centre, 0.05f), Vector3.Lerp(b, centre, 0.05f), Vector3.Lerp(c, centre, 0.05f) })
             {
                 float? top = arena.TopAt(p.X, p.Z);
-                Assert.True(top != null && MathF.Abs(top.Value - p.Y) < 0.1f, $"triangle {t / 3} point {p} is not on the ground (top {top})");
+                Assert.True(top != null && MathF.Abs(top.Value - p.Y) < cellRise, $"triangle {t / 3} point {p} is not on the ground (top {top})");
             }
             var off = Vector2.Abs(Flat(centre) - new Vector2(-6, 6));
             Assert.False(off.X < 0.5f + Radius - 0.01f && off.Y < 0.5f + Radius - 0.01f, $"triangle {t / 3} centre {centre} lies on the pillar's clearance");
@@ -131,24 +135,28 @@ public sealed class NavMeshQueryTests
     }
 
     [Theory]
-    [InlineData(25f, NavMeshPathStatus.Complete)]
-    [InlineData(40f, NavMeshPathStatus.Partial)] // steeper than the walkable 35°
-    public void RampJoinsFloorToPlatformWhenWalkable(float degrees, NavMeshPathStatus expected)
+    [InlineData(25f, 0f, NavMeshPathStatus.Complete)]
+    [InlineData(30f, 45f, NavMeshPathStatus.Complete)] // turned off the grid's axes
+    [InlineData(30f, 200f, NavMeshPathStatus.Complete)]
+    [InlineData(40f, 0f, NavMeshPathStatus.Partial)] // steeper than the walkable 35°
+    public void RampJoinsFloorToPlatformWhenWalkable(float degrees, float yaw, NavMeshPathStatus expected)
     {
-        var mesh = Arena.PlatformWithRamp(degrees).Build();
-        var path = mesh.CalculatePath(new Vector3(-10, 0, 0), new Vector3(6, 3, 0));
+        var mesh = Arena.PlatformWithRamp(degrees, yaw).Build();
+        var goal = Arena.OnPlatform(6, 0, yaw);
+        var path = mesh.CalculatePath(new Vector3(-12, 0, -12), goal);
         Assert.Equal(expected, path.Status);
         if (expected != NavMeshPathStatus.Complete) return;
         Assert.Equal(1, mesh.RegionCount);
-        Assert.Equal(new Vector3(6, 3, 0), path.Corners[^1]);
-        // Each corner on the mesh, and no stretch rising faster than the ramp does.
+        Assert.True(Vector3.Distance(goal, path.Corners[^1]) < 1e-3f, $"path ends at {path.Corners[^1]}");
+        // Each corner on the mesh, and no stretch climbing more than the ramp's slope allows plus one
+        // step (the ramp's low sides may be stepped onto).
         for (int i = 1; i < path.Corners.Count; i++)
         {
             var a = path.Corners[i - 1];
             var b = path.Corners[i];
             Assert.True(mesh.IsOnMesh(b, 0.05f), $"corner {b} is off the mesh");
             float run = Vector2.Distance(Flat(a), Flat(b));
-            Assert.True(b.Y - a.Y <= run * MathF.Tan(degrees * MathF.PI / 180f) + 0.05f, $"climb {a} → {b} is steeper than the ramp");
+            Assert.True(b.Y - a.Y <= run * MathF.Tan(degrees * MathF.PI / 180f) + mesh.Settings.StepHeight, $"climb {a} → {b} is steeper than the ramp");
         }
     }
 
