@@ -175,6 +175,25 @@ public sealed class NavMeshQueryTests
     }
 
     [Theory]
+    // A wall 0.15 thick standing between two rows of cell centres, 8 long across the way: a tall one
+    // must be walked round, a kerb within a step is walked straight over.
+    [InlineData(3f, false)]
+    [InlineData(0.3f, true)]
+    public void ThinWallBetweenCellCentresStillBlocksUnlessSteppable(float height, bool straight)
+    {
+        var mesh = Arena.Floor().Box(new Vector3(0.225f, height / 2, 0), new Vector3(0.15f, height, 8)).Build();
+        var path = mesh.CalculatePath(new Vector3(-3, 0, 0), new Vector3(3, 0, 0));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        if (straight)
+        {
+            Assert.Equal(6f, path.Length, 2);
+            return;
+        }
+        Assert.Contains(path.Corners, c => MathF.Abs(c.Z) >= 4f);
+        Assert.True(path.Length > 10f, $"path of {path.Length} cannot have gone round the wall");
+    }
+
+    [Theory]
     // A 6 × 6 slab 0.3 thick hangs over the floor; the floor under it is ground only with headroom.
     [InlineData(4.0f, true)]
     [InlineData(2.0f, false)]
