@@ -64,10 +64,13 @@ public sealed class NavBench : IBenchmark
     public void Run(string[] args)
     {
         var input = LargeArena(out int boxes);
+        // A stage builds its mesh once, at load, before the JIT has seen the builder: the cold figure is
+        // the one a player waits for.
+        var sw = Stopwatch.StartNew();
         NavMesh mesh = NavMesh.Build(input);
-        for (int i = 0; i < 3; i++) mesh = NavMesh.Build(input); // warm up
+        double cold = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 3; i++) mesh = NavMesh.Build(input);
         var builds = new List<double>();
-        var sw = new Stopwatch();
         for (int i = 0; i < 20; i++)
         {
             sw.Restart();
@@ -76,7 +79,7 @@ public sealed class NavBench : IBenchmark
         }
         var (bMedian, _, bWorst, _) = Stats.Summarise(builds);
         Console.WriteLine($"arena 60 × 60, {boxes} boxes: {mesh.PolygonCount} polygons, {mesh.Triangulation.Indices.Count / 3} triangles, {mesh.RegionCount} regions");
-        Console.WriteLine($"build  median {bMedian:F1} ms  worst {bWorst:F1} ms  (20 builds)");
+        Console.WriteLine($"build  cold {cold:F1} ms; then median {bMedian:F1} ms  worst {bWorst:F1} ms  (20 builds)");
 
         // Random points on the triangulation, as bots draw their destinations.
         var rng = new Random(11);
@@ -92,21 +95,31 @@ public sealed class NavBench : IBenchmark
         var pairs = new (Vector3, Vector3)[1000];
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (RandomPoint(), RandomPoint());
         var path = new NavMeshPath();
-        foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); // warm up
         int complete = 0, partial = 0, invalid = 0, corners = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
-        foreach (var (a, b) in pairs)
+        long allocated = 0;
+        var passes = new List<double>();
+        // The first passes run while the JIT is still recompiling the hot loops; a running game only
+        // sees the steady state, so the figure is the median of the later passes.
+        for (int pass = 0; pass < 12; pass++)
         {
-            var status = mesh.CalculatePath(a, b, path);
-            corners += path.Corners.Count;
-            if (status == NavMeshPathStatus.Complete) complete++;
-            else if (status == NavMeshPathStatus.Partial) partial++;
-            else invalid++;
+            complete = partial = invalid = corners = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            foreach (var (a, b) in pairs)
+            {
+                var status = mesh.CalculatePath(a, b, path);
+                corners += path.Corners.Count;
+                if (status == NavMeshPathStatus.Complete) complete++;
+                else if (status == NavMeshPathStatus.Partial) partial++;
+                else invalid++;
+            }
+            passes.Add(sw.Elapsed.TotalMilliseconds);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        double total = sw.Elapsed.TotalMilliseconds;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"1000 path queries  {total:F2} ms total  {total:F3} us mean each  (complete {complete}, partial {partial}, invalid {invalid}; {corners / 1000.0:F1} corners on average; {allocated} bytes allocated)".Replace($"{total:F3} us", $"{total * 1000 / pairs.Length:F1} us"));
+        double first = passes[0];
+        var (median, _, _, _) = Stats.Summarise(passes.Skip(6).ToList());
+        Console.WriteLine($"1000 path queries  {median:F2} ms  ({median * 1000 / pairs.Length:F1} us each; first, cold pass {first:F1} ms)");
+        Console.WriteLine($"  complete {complete}, partial {partial}, invalid {invalid}; {corners / 1000.0:F1} corners on average; {allocated} bytes allocated per pass");
 
         int hits = 0;
         sw.Restart();

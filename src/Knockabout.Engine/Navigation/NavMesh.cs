@@ -74,15 +74,28 @@ public sealed partial class NavMesh
         _gridH = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / BucketSize) + 1);
         int bucketCount = _gridW * _gridH;
         var starts = new int[bucketCount + 1];
-        for (int i = 0; i < polys.Length; i++)
-            ForEachBucket(polys[i], b => starts[b + 1]++);
-        for (int b = 1; b <= bucketCount; b++) starts[b] += starts[b - 1];
-        var items = new int[starts[bucketCount]];
-        var cursor = (int[])starts.Clone();
-        for (int i = 0; i < polys.Length; i++)
+        var items = Array.Empty<int>();
+        var cursor = starts;
+        // Two passes over each polygon's buckets: count, then fill.
+        for (int pass = 0; pass < 2; pass++)
         {
-            int poly = i;
-            ForEachBucket(polys[i], b => items[cursor[b]++] = poly);
+            for (int i = 0; i < polys.Length; i++)
+            {
+                int x0 = BucketX(polys[i].MinX), x1 = BucketX(polys[i].MaxX), z0 = BucketZ(polys[i].MinZ), z1 = BucketZ(polys[i].MaxZ);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int b = z * _gridW + x;
+                        if (pass == 0) starts[b + 1]++;
+                        else items[cursor[b]++] = i;
+                    }
+            }
+            if (pass == 0)
+            {
+                for (int b = 1; b <= bucketCount; b++) starts[b] += starts[b - 1];
+                items = new int[starts[bucketCount]];
+                cursor = (int[])starts.Clone();
+            }
         }
         _bucketStart = starts;
         _bucketItems = items;
@@ -259,13 +272,6 @@ public sealed partial class NavMesh
             if (MathF.Abs(ab.X * m.Y - ab.Y * m.X) / len < 1e-3f) return true;
         }
         return false;
-    }
-
-    private void ForEachBucket(in Poly p, Action<int> action)
-    {
-        int x0 = BucketX(p.MinX), x1 = BucketX(p.MaxX), z0 = BucketZ(p.MinZ), z1 = BucketZ(p.MaxZ);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++) action(z * _gridW + x);
     }
 
     private int BucketX(float x) => Math.Clamp((int)MathF.Floor((x - _gridMinX) / BucketSize), 0, _gridW - 1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Knockabout.Engine.Navigation;
 
@@ -86,21 +87,23 @@ internal static class NavMeshBuilder
         public int W, H;
         public readonly List<RawSpan> Raw = new();
         public readonly List<Vector4> Planes = new();
-        private readonly Dictionary<(int, int, int, int), int> _planeIds = new();
-
+        // A stage has a few dozen distinct surface planes at most: a list search beats hashing.
         public int Plane(Vector3 n, float w)
         {
-            var key = ((int)MathF.Round(n.X * 1e4f), (int)MathF.Round(n.Y * 1e4f), (int)MathF.Round(n.Z * 1e4f), (int)MathF.Round(w * 1e3f));
-            if (_planeIds.TryGetValue(key, out int id)) return id;
-            id = Planes.Count;
+            for (int i = 0; i < Planes.Count; i++)
+            {
+                var p = Planes[i];
+                if (MathF.Abs(p.X - n.X) < 1e-4f && MathF.Abs(p.Y - n.Y) < 1e-4f && MathF.Abs(p.Z - n.Z) < 1e-4f && MathF.Abs(p.W - w) < 1e-3f) return i;
+            }
             Planes.Add(new Vector4(n, w));
-            _planeIds[key] = id;
-            return id;
+            return Planes.Count - 1;
         }
 
         public int LevelPlane(float y) => Plane(Vector3.UnitY, y);
     }
 
+    // Runs once per stage load: compiled fully at once, the loops are too hot to start unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings s)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -242,22 +245,23 @@ internal static class NavMeshBuilder
         // ---- regions: connected kept cells; small ones dropped ----
         var region = new int[n];
         Array.Fill(region, -1);
-        var stack = new Stack<int>();
+        var stack = new int[Math.Max(1, n)];
         var regionSizes = new List<int>();
         for (int i = 0; i < n; i++)
         {
             if (!keep[i] || region[i] >= 0) continue;
             int id = regionSizes.Count, size = 0;
             region[i] = id;
-            stack.Push(i);
-            while (stack.Count > 0)
+            int top = 0;
+            stack[top++] = i;
+            while (top > 0)
             {
-                int v = stack.Pop();
+                int v = stack[--top];
                 size++;
                 for (int d = 0; d < 4; d++)
                 {
                     int t = link[v * 4 + d];
-                    if (t >= 0 && keep[t] && region[t] < 0) { region[t] = id; stack.Push(t); }
+                    if (t >= 0 && keep[t] && region[t] < 0) { region[t] = id; stack[top++] = t; }
                 }
             }
             regionSizes.Add(size);
@@ -325,7 +329,7 @@ internal static class NavMeshBuilder
 
         // ---- polygons, shared vertices and links ----
         var verts = new List<Vector3>();
-        var vertIds = new Dictionary<(int, int, int), int>();
+        var vertIds = new Dictionary<long, int>();
         var polyVerts = new int[rects.Count * 4];
         var polys = new NavMesh.Poly[rects.Count];
         var links = new List<NavMesh.Link>();
@@ -368,7 +372,8 @@ internal static class NavMeshBuilder
             {
                 float x = grid.OriginX + gx * grid.Cell, z = grid.OriginZ + gz * grid.Cell;
                 float y = (pl.W - pl.X * x - pl.Z * z) / pl.Y;
-                var key = (gx, gz, (int)MathF.Round(y * 1000f));
+                // Grid corner and height in millimetres.
+                long key = ((long)(gz * (grid.W + 1) + gx) << 32) | (uint)(int)MathF.Round(y * 1000f);
                 if (!vertIds.TryGetValue(key, out int id))
                 {
                     id = verts.Count;
@@ -468,6 +473,7 @@ internal static class NavMeshBuilder
         b = Math.Min(limit - 1, (int)MathF.Floor((max - Inset - origin) / g.Cell));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RasteriseBox(Grid g, in InputBox box, float cosMax)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
@@ -572,6 +578,7 @@ internal static class NavMeshBuilder
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RasteriseTriangle(Grid g, in InputTriangle t, float cosMax)
     {
         float minX = MathF.Min(t.A.X, MathF.Min(t.B.X, t.C.X)), maxX = MathF.Max(t.A.X, MathF.Max(t.B.X, t.C.X));
@@ -596,6 +603,7 @@ internal static class NavMeshBuilder
     }
 
     /// <summary>Clips a convex polygon to the column of cell (x, z) and reports the height range of what is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ClipToCell(Grid g, ReadOnlySpan<Vector3> polygon, int x, int z, out float min, out float max)
     {
         const float Inset = 1e-4f;
@@ -614,6 +622,7 @@ internal static class NavMeshBuilder
         return n > 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int ClipAxis(ReadOnlySpan<Vector3> src, int n, Span<Vector3> dst, int axis, float bound, bool keepAbove)
     {
         int m = 0;
