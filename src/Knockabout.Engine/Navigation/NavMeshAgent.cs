@@ -220,6 +220,13 @@ public sealed class NavMeshAgent : Behaviour
         while (step > 0f && _nextCorner < corners.Count)
         {
             var c = corners[_nextCorner];
+            if (MathF.Abs(c.X - pos.X) + MathF.Abs(c.Z - pos.Z) < 1e-5f)
+            {
+                // Up or down a step: taken at once, as a fighter hops it.
+                pos = c;
+                _nextCorner++;
+                continue;
+            }
             float d = Vector3.Distance(pos, c);
             if (d <= step)
             {

@@ -186,6 +186,7 @@ public sealed partial class NavMesh
 
         // Corners in 3D, with a point added wherever the straight run passes from one surface plane to
         // another (floor onto ramp, ramp onto platform), so walking between points follows the ground.
+        // Across a step both heights go in, one above the other, so no stretch floats over the lower side.
         corners.Add(startPos);
         for (int c = 1; c < _funnel.Count; c++)
         {
@@ -200,17 +201,19 @@ public sealed partial class NavMesh
                 float denom = Cross(b - a, r - l);
                 if (MathF.Abs(denom) < 1e-9f) continue;
                 float t = Math.Clamp(Cross(l - a, r - l) / denom, 0f, 1f);
-                var q = a + (b - a) * t;
-                corners.Add(new Vector3(q.X, MathF.Max(HeightOn(before, q.X, q.Y), HeightOn(after, q.X, q.Y)), q.Y));
+                AddCrossing(corners, a + (b - a) * t, before, after);
             }
             if (c == _funnel.Count - 1) corners.Add(endPos);
-            else
-            {
-                int before = _corridor[kb - 1], after = _corridor[kb];
-                corners.Add(new Vector3(b.X, MathF.Max(HeightOn(before, b.X, b.Y), HeightOn(after, b.X, b.Y)), b.Y));
-            }
+            else AddCrossing(corners, b, _corridor[kb - 1], _corridor[kb]);
         }
         if (corners.Count == 1) corners.Add(endPos);
+    }
+
+    private void AddCrossing(List<Vector3> corners, Vector2 q, int before, int after)
+    {
+        float h0 = HeightOn(before, q.X, q.Y), h1 = HeightOn(after, q.X, q.Y);
+        corners.Add(new Vector3(q.X, h0, q.Y));
+        if (MathF.Abs(h1 - h0) > 1e-3f) corners.Add(new Vector3(q.X, h1, q.Y));
     }
 
     // The funnel over portals _left[i]/_right[i] (i = 0 the start, last the end): the path's corners are

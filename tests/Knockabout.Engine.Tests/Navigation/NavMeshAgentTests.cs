@@ -56,14 +56,17 @@ public sealed class NavMeshAgentTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AgentWalksThePathAtItsSpeedAndAccelerationAndStaysOnTheMesh(bool wallInTheWay)
+    [InlineData("open")]
+    [InlineData("wall")] // a wall across the way, walked round
+    [InlineData("step")] // a block 0.55 high across the whole floor, stepped up onto and down from
+    public void AgentWalksThePathAtItsSpeedAndAccelerationAndStaysOnTheMesh(string layout)
     {
+        bool wallInTheWay = layout == "wall";
         var stage = new Stage(() =>
         {
             Floor();
             if (wallInTheWay) StaticCube(new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3, 12));
+            if (layout == "step") StaticCube(new Vector3(0, 0.275f, 0), new Vector3(4, 0.55f, 30));
         }, new Vector3(-10, 0, 0));
         var goal = new Vector3(10, 0, 0);
 
@@ -79,8 +82,12 @@ public sealed class NavMeshAgentTests
 
         Assert.True(Vector3.Distance(stage.Agent.Transform.Position, goal) < 1e-3f, $"agent stopped at {stage.Agent.Transform.Position}");
         // 0.2 s to reach 10 m/s over 1 m, the same to brake: the length at full speed plus 0.2 s.
-        if (!wallInTheWay) Assert.Equal(20f, length, 3);
-        Assert.InRange(seconds, length / 10f + 0.2f - 0.1f, length / 10f + 0.2f + 0.1f);
+        // Steps up and down count in the length but are hopped at once.
+        float climbs = 0f;
+        if (layout == "open") Assert.Equal(20f, length, 3);
+        if (layout == "step") { climbs = 2 * 0.55f; Assert.Equal(20f + climbs, length, 3); }
+        float expected = (length - climbs) / 10f + 0.2f;
+        Assert.InRange(seconds, expected - 0.1f, expected + 0.1f);
         stage.Host.StepFrames(1);
         Assert.Equal(Vector3.Zero, stage.Agent.Velocity);
         Assert.Equal(goal, stage.Agent.Destination);
