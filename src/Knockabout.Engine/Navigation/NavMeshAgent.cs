@@ -109,6 +109,9 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
+    /// <summary>Index of the path corner the agent is heading for.</summary>
+    internal int NextCorner => _nextCorner;
+
     /// <summary>Velocity of the last move, metres per second.</summary>
     public Vector3 Velocity => _velocity;
 

@@ -43,27 +43,12 @@ public sealed class NavMeshDebugView : Behaviour
             if (!agent || !agent.HasPath) continue;
             var corners = agent.Path.Corners;
             var from = agent.Transform.Position;
-            for (int i = Math.Max(1, CurrentCorner(agent)); i < corners.Count; i++)
+            for (int i = Math.Max(1, agent.NextCorner); i < corners.Count; i++)
             {
                 into.Add(new DebugDraw.Line(from + up, corners[i] + up, PathColor));
                 from = corners[i];
             }
         }
-    }
-
-    // The path's corner the agent is heading for: the first one whose remaining run matches.
-    private static int CurrentCorner(NavMeshAgent agent)
-    {
-        var corners = agent.Path.Corners;
-        float remaining = agent.RemainingDistance;
-        float tail = 0f;
-        for (int i = corners.Count - 1; i >= 1; i--)
-        {
-            float seg = Vector3.Distance(corners[i - 1], corners[i]);
-            if (tail + seg >= remaining - 1e-3f) return i;
-            tail += seg;
-        }
-        return 1;
     }
 
     private void BuildEdges(NavMesh mesh)
