@@ -257,6 +257,53 @@ public sealed class NavMeshQueryTests
         Assert.All(path.Corners, c => Assert.True(c.Z > 2.9f || MathF.Abs(c.X) > 2.9f, $"corner {c} cuts through the wall"));
     }
 
+    [Fact]
+    public void PathsBetweenRandomPointsStayOnTheMeshAllAlong()
+    {
+        // A cluttered stage: turned walls, pillars, a ramped platform turned off the axes, a low step.
+        var arena = Arena.PlatformWithRamp(28f, yawDegrees: 30f)
+            .Box(new Vector3(-6, 1.5f, -4), new Vector3(8, 3, 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f))
+            .Box(new Vector3(-3, 1.5f, 7), new Vector3(0.5f, 3, 9))
+            .Box(new Vector3(-10, 2, 0), new Vector3(1, 4, 1))
+            .Box(new Vector3(2, 2, -9), new Vector3(1.5f, 4, 1.5f))
+            .Box(new Vector3(8, 0.2f, -9), new Vector3(4, 0.4f, 4));
+        var mesh = arena.Build();
+        var tri = mesh.Triangulation;
+        var rng = new Random(5);
+        Vector3 RandomPoint()
+        {
+            int t = rng.Next(tri.Indices.Count / 3) * 3;
+            float r1 = rng.NextSingle(), r2 = rng.NextSingle();
+            if (r1 + r2 > 1) { r1 = 1 - r1; r2 = 1 - r2; }
+            var a = tri.Vertices[tri.Indices[t]];
+            return a + (tri.Vertices[tri.Indices[t + 1]] - a) * r1 + (tri.Vertices[tri.Indices[t + 2]] - a) * r2;
+        }
+
+        var path = new NavMeshPath();
+        for (int q = 0; q < 200; q++)
+        {
+            var from = RandomPoint();
+            var to = RandomPoint();
+            var status = mesh.CalculatePath(from, to, path);
+            bool sameRegion = mesh.RegionAt(from) == mesh.RegionAt(to);
+            Assert.Equal(sameRegion ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial, status);
+            Assert.True(path.Length >= Vector3.Distance(from, path.Corners[^1]) - 1e-3f);
+            for (int i = 1; i < path.Corners.Count; i++)
+            {
+                var a = path.Corners[i - 1];
+                var b = path.Corners[i];
+                // Up or down a step the path rises straight; everywhere else it lies on the ground.
+                if (Vector2.Distance(Flat(a), Flat(b)) < 1e-4f) continue;
+                int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 0.1f));
+                for (int k = 0; k <= steps; k++)
+                {
+                    var p = Vector3.Lerp(a, b, k / (float)steps);
+                    Assert.True(mesh.IsOnMesh(p, 0.02f), $"query {q} from {from} to {to}: {p} on stretch {a} → {b} is off the mesh");
+                }
+            }
+        }
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private static float SegmentToBoxDistance(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
