@@ -202,6 +202,16 @@ internal static class NavMeshBuilder
             }
         }
 
+        // Keep only links both ends agree on, so every walk along the links can be walked back. (Two
+        // candidates in one column would have to lie within a step of each other yet have headroom
+        // between them, which only very low agent heights allow.)
+        for (int i = 0; i < n; i++)
+            for (int d = 0; d < 4; d++)
+            {
+                int t = link[i * 4 + d];
+                if (t >= 0 && link[t * 4 + ((d + 2) & 3)] != i) link[i * 4 + d] = -1;
+            }
+
         // ---- erosion: chamfer distance in cells from the nearest cell with a missing neighbour ----
         var keep = new bool[n];
         float radiusCells = s.AgentRadius / grid.Cell;
