@@ -110,7 +110,7 @@ public sealed partial class NavMesh
         Triangulation = BuildTriangulation();
     }
 
-    /// <summary>The settings the mesh was built with.</summary>
+    /// <summary>A copy of the settings the mesh was built with.</summary>
     public NavMeshBuildSettings Settings { get; }
 
     public int PolygonCount => Polys.Length;
@@ -126,7 +126,7 @@ public sealed partial class NavMesh
 
     /// <summary>Builds a mesh from <paramref name="input"/>; see <see cref="NavMeshBuildSettings"/> for what counts as walkable.</summary>
     public static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings? settings = null) =>
-        NavMeshBuilder.Build(input, settings ?? new NavMeshBuildSettings());
+        NavMeshBuilder.Build(input, settings?.Copy() ?? new NavMeshBuildSettings());
 
     /// <summary>Connected region of the ground under or nearest to <paramref name="point"/> within the default extents, or -1.</summary>
     public int RegionAt(Vector3 point)

@@ -43,6 +43,8 @@ public sealed class NavMeshBuildSettings
     /// <summary>Longest side of one polygon, so path costs between polygon edges stay close to true lengths. Default 10.</summary>
     public float MaxPolygonSize { get => _maxPolygonSize; set => _maxPolygonSize = Positive(value, nameof(MaxPolygonSize)); }
 
+    internal NavMeshBuildSettings Copy() => (NavMeshBuildSettings)MemberwiseClone();
+
     private static float Positive(float v, string name) =>
         v > 0f && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, v, $"{name} must be positive and finite");
 
