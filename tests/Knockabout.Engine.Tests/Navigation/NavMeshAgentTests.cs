@@ -90,6 +90,10 @@ public sealed class NavMeshAgentTests
         Assert.InRange(seconds, expected - 0.1f, expected + 0.1f);
         stage.Host.StepFrames(1);
         Assert.Equal(Vector3.Zero, stage.Agent.Velocity);
+        // It has turned to face its last stretch.
+        var corners = stage.Agent.Path.Corners;
+        var last = Vector3.Normalize(new Vector3(corners[^1].X - corners[^2].X, 0, corners[^1].Z - corners[^2].Z));
+        Assert.True(Vector3.Dot(stage.Agent.Transform.Forward, last) > 0.99f, $"agent faces {stage.Agent.Transform.Forward}, last stretch runs {last}");
         Assert.Equal(goal, stage.Agent.Destination);
     }
 

@@ -205,6 +205,18 @@ public sealed class NavMeshQueryTests
         Assert.True(mesh.IsOnMesh(new Vector3(0, slabBottom + 0.3f, 0), 0.1f), "the slab's top is ground too");
     }
 
+    [Theory]
+    // A box 2 high on the floor: its eroded top is 1 smaller each way. Patches under 1 m² are dropped,
+    // so bots never pick a destination on a crate they cannot reach.
+    [InlineData(1.5f, 1)]
+    [InlineData(3.0f, 2)]
+    public void TinyPatchesOfGroundAreDropped(float side, int regions)
+    {
+        var mesh = Arena.Floor().Box(new Vector3(0, 1, 0), new Vector3(side, 2, side)).Build();
+        Assert.Equal(regions, mesh.RegionCount);
+        Assert.Equal(regions == 2, mesh.IsOnMesh(new Vector3(0, 2, 0), 0.1f));
+    }
+
     [Fact]
     public void EmptyMeshAnswersEveryQueryWithoutGround()
     {
