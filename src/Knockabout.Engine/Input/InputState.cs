@@ -5,9 +5,9 @@ namespace Knockabout.Engine.Input;
 
 /// <summary>
 /// Keys, mouse and gamepad as the game sees them in one frame. The desktop program writes the raw
-/// device state between frames; tests and scripted players write it through the same setters. What is
-/// written applies from the next frame: the first read inside a frame takes the written state as the
-/// frame's own, so "pressed" and "released" last exactly one frame and stay put for the rest of it.
+/// device state before each frame; tests and scripted players write it through the same setters. What is
+/// written applies from the start of the next frame, so "pressed" and "released" last exactly one frame
+/// and every reader in a frame sees the same state.
 /// One instance per loop, held as a service (<see cref="Of"/>); <see cref="Controls"/> reads the current loop's.
 /// </summary>
 public sealed class InputState
@@ -18,8 +18,6 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
     private const int MouseCount = 3;
-
-    private readonly Runtime _runtime;
 
     // Written by the device side, taken into the frame's state on the first read of a frame.
     private readonly bool[] _rawKeys = new bool[KeyCount];
@@ -37,11 +35,13 @@ public sealed class InputState
     private Vector2 _left, _right;
     private float _wheel;
     private bool _padConnected;
-    private bool _everTaken;
-    private double _takenAt;
     private float _deadZone = 0.2f;
 
-    public InputState(Runtime runtime) => _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+    public InputState(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.FrameStarting += _ => Take();
+    }
 
     /// <summary>The input state of <paramref name="runtime"/>, made and registered on first use.</summary>
     public static InputState Of(Runtime runtime)
@@ -70,34 +70,34 @@ public sealed class InputState
     // ---- reading ----
 
     /// <summary>The key is held down this frame.</summary>
-    public bool GetKey(Key key) { Take(); return _keys[(int)key]; }
+    public bool GetKey(Key key) { return _keys[(int)key]; }
 
     /// <summary>The key went down this frame.</summary>
-    public bool GetKeyDown(Key key) { Take(); int i = (int)key; return _keys[i] && !_prevKeys[i]; }
+    public bool GetKeyDown(Key key) { int i = (int)key; return _keys[i] && !_prevKeys[i]; }
 
     /// <summary>The key came up this frame.</summary>
-    public bool GetKeyUp(Key key) { Take(); int i = (int)key; return !_keys[i] && _prevKeys[i]; }
+    public bool GetKeyUp(Key key) { int i = (int)key; return !_keys[i] && _prevKeys[i]; }
 
-    public bool GetMouseButton(MouseButton b) { Take(); return _mouse[(int)b]; }
-    public bool GetMouseButtonDown(MouseButton b) { Take(); int i = (int)b; return _mouse[i] && !_prevMouse[i]; }
-    public bool GetMouseButtonUp(MouseButton b) { Take(); int i = (int)b; return !_mouse[i] && _prevMouse[i]; }
+    public bool GetMouseButton(MouseButton b) { return _mouse[(int)b]; }
+    public bool GetMouseButtonDown(MouseButton b) { int i = (int)b; return _mouse[i] && !_prevMouse[i]; }
+    public bool GetMouseButtonUp(MouseButton b) { int i = (int)b; return !_mouse[i] && _prevMouse[i]; }
 
     /// <summary>Pointer position in window pixels, from the top-left corner.</summary>
-    public Vector2 MousePosition { get { Take(); return _mousePos; } }
+    public Vector2 MousePosition { get { return _mousePos; } }
 
     /// <summary>Pointer position in screen pixels from the bottom-left corner, as the camera's screen conversions use them.</summary>
-    public Vector2 MouseScreenPoint { get { Take(); return new Vector2(_mousePos.X, Rendering.Camera.ScreenSize.Y - _mousePos.Y); } }
+    public Vector2 MouseScreenPoint { get { return new Vector2(_mousePos.X, Rendering.Camera.ScreenSize.Y - _mousePos.Y); } }
 
     /// <summary>Pointer movement since the previous frame, in pixels (y grows downward).</summary>
-    public Vector2 MouseDelta { get { Take(); return _mouseDelta; } }
+    public Vector2 MouseDelta { get { return _mouseDelta; } }
 
     /// <summary>Wheel movement this frame in axis units (<see cref="WheelNotch"/> per notch); 0 without a wheel.</summary>
-    public float ScrollWheel { get { Take(); return _wheel; } }
+    public float ScrollWheel { get { return _wheel; } }
 
-    public bool PadConnected { get { Take(); return _padConnected; } }
+    public bool PadConnected { get { return _padConnected; } }
 
     /// <summary>A gamepad stick after the dead zone: x to the right, y up, length at most 1. Zero without a gamepad.</summary>
-    public Vector2 GetStick(Stick stick) { Take(); return stick == Stick.Left ? _left : _right; }
+    public Vector2 GetStick(Stick stick) { return stick == Stick.Left ? _left : _right; }
 
     /// <summary>The movement stick (the gamepad's left stick).</summary>
     public Vector2 MoveStick => GetStick(Stick.Left);
@@ -105,16 +105,16 @@ public sealed class InputState
     /// <summary>The attack stick (the gamepad's right stick).</summary>
     public Vector2 AttackStick => GetStick(Stick.Right);
 
-    public bool GetPadButton(PadButton b) { Take(); return _pad[(int)b]; }
-    public bool GetPadButtonDown(PadButton b) { Take(); int i = (int)b; return _pad[i] && !_prevPad[i]; }
-    public bool GetPadButtonUp(PadButton b) { Take(); int i = (int)b; return !_pad[i] && _prevPad[i]; }
+    public bool GetPadButton(PadButton b) { return _pad[(int)b]; }
+    public bool GetPadButtonDown(PadButton b) { int i = (int)b; return _pad[i] && !_prevPad[i]; }
+    public bool GetPadButtonUp(PadButton b) { int i = (int)b; return !_pad[i] && _prevPad[i]; }
 
     /// <summary>A game button is held (see <see cref="GameButton"/> for what feeds each).</summary>
-    public bool GetButton(GameButton b) { Take(); return ButtonIn(b, _keys, _pad); }
+    public bool GetButton(GameButton b) { return ButtonIn(b, _keys, _pad); }
 
-    public bool GetButtonDown(GameButton b) { Take(); return ButtonIn(b, _keys, _pad) && !ButtonIn(b, _prevKeys, _prevPad); }
+    public bool GetButtonDown(GameButton b) { return ButtonIn(b, _keys, _pad) && !ButtonIn(b, _prevKeys, _prevPad); }
 
-    public bool GetButtonUp(GameButton b) { Take(); return !ButtonIn(b, _keys, _pad) && ButtonIn(b, _prevKeys, _prevPad); }
+    public bool GetButtonUp(GameButton b) { return !ButtonIn(b, _keys, _pad) && ButtonIn(b, _prevKeys, _prevPad); }
 
     /// <summary>
     /// A named axis: "Mouse ScrollWheel" (wheel movement this frame), "Horizontal" and "Vertical" (the
@@ -123,7 +123,6 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string name)
     {
-        Take();
         switch (name)
         {
             case "Mouse ScrollWheel": return _wheel;
@@ -197,15 +196,8 @@ public sealed class InputState
 
     // ---- frame boundary ----
 
-    // The loop's real clock moves at the start of every frame and nowhere else, so it tells a read in a
-    // new frame from another read in the same frame (or between frames) without a hook in the loop.
     private void Take()
     {
-        double now = _runtime.Clock.RealNow;
-        if (_everTaken && now == _takenAt) return;
-        _everTaken = true;
-        _takenAt = now;
-
         Array.Copy(_keys, _prevKeys, KeyCount);
         Array.Copy(_rawKeys, _keys, KeyCount);
         Array.Copy(_mouse, _prevMouse, MouseCount);
