@@ -17,8 +17,9 @@ public enum AnimatedProperty
 
 /// <summary>
 /// Something other than a placement that clips can drive, such as a UI label's scale and colour. When an
-/// object carries one, the animator asks it first for every property; what it does not take goes to the
-/// object's placement.
+/// object carries one, the animator asks it first: a target that takes any axis of position, rotation or
+/// scale receives all three axes of that group (and may ignore some); groups it does not take at all go to
+/// the object's placement; colour goes only to a target.
 /// </summary>
 public interface IAnimatable
 {

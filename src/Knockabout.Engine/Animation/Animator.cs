@@ -295,7 +295,7 @@ public sealed class Animator : Behaviour
         var t = path.Length == 0 ? Transform : FindPath(path);
         if (t == null) return -1; // a missing part of the hierarchy is skipped, as missing objects are
         var element = t.GameObject.GetComponent<IAnimatable>();
-        if (element != null && element.Animates(prop))
+        if (element != null && TakesGroup(element, prop))
         {
             _channels.Add(new Channel { Property = prop, Target = -1, Element = element, Rest = element.GetAnimated(prop) });
             return _channels.Count - 1;
@@ -322,6 +322,15 @@ public sealed class Animator : Behaviour
         };
         _channels.Add(new Channel { Property = prop, Target = ti, Rest = rest });
         return _channels.Count - 1;
+    }
+
+    // A target that takes one axis of position, rotation or scale takes the whole group, so a flat label
+    // that scales in x and y is not also stretched in z through its placement.
+    private static bool TakesGroup(IAnimatable element, AnimatedProperty prop)
+    {
+        if (prop >= AnimatedProperty.ColorR) return element.Animates(prop);
+        var first = (AnimatedProperty)((int)prop / 3 * 3);
+        return element.Animates(first) || element.Animates(first + 1) || element.Animates(first + 2);
     }
 
     private Transform? FindPath(string path)
