@@ -7,16 +7,17 @@ namespace Knockabout.Desktop.Backends;
 /// <summary>
 /// Plays the engine's sound sources through the sound device. The engine decides what sounds, how loud
 /// and where (<see cref="AudioMixer"/>); this carries it out once per frame: clips are uploaded once and
-/// cached, one-shots and plain plays take a voice from a per-clip pool of sound aliases, looping main
-/// clips run as a stream fed from the clip so the loop has no seam. Without a device (or with sound
-/// switched off) every call here returns at once and the game runs silently.
+/// cached, and every voice takes a sound alias from a per-clip pool. A looping main clip plays from an
+/// upload of the clip repeated to at least <see cref="LoopSpan"/> seconds, restarted when it runs out, so
+/// the seam the restart leaves (at most one frame) comes seconds apart instead of once per short cycle.
+/// Without a device (or with sound switched off) every call here returns at once and the game runs silently.
 /// </summary>
 internal static class AudioBackend
 {
     // Voices the device carries at once; past that, new sounds are dropped rather than cutting others.
     private const int MaxDeviceVoices = 64;
-    // Frames per half of a loop stream's double buffer: about 93 ms, enough to ride out a slow frame.
-    private const int StreamChunk = 4096;
+    // Seconds a looping clip is repeated to before it is uploaded.
+    private const float LoopSpan = 6f;
     // raylib's pan runs from 1 (left) to 0 (right) with 0.5 in the middle.
     private const float PanLeft = 1f;
 
@@ -32,10 +33,7 @@ internal static class AudioBackend
         public int VoiceId;
         public ClipEntry? Entry;
         public int Alias;
-        public bool IsStream;
-        public AudioStream Stream;
-        public AudioClip? Clip;
-        public int StreamPos;
+        public bool IsLoop;
         public long Seen;
     }
 
@@ -43,11 +41,11 @@ internal static class AudioBackend
     private static long s_frame;
     private static int s_voices;
     private static readonly Dictionary<AudioClip, ClipEntry> s_clips = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<AudioClip, ClipEntry> s_loops = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<int, Slot> s_slots = new();
     private static readonly Stack<Slot> s_freeSlots = new();
     private static readonly List<int> s_stopped = new();
     private static readonly List<int> s_release = new();
-    private static readonly float[] s_chunk = new float[StreamChunk];
 
     /// <summary>Whether sound reaches a device (false headless, with sound off, or when no device opened).</summary>
     public static bool Ready => s_ready;
@@ -100,13 +98,18 @@ internal static class AudioBackend
             }
         }
 
-        // Voices the engine no longer lists ran to their end: let a sound ring out, then free its alias;
-        // a loop stream has no end of its own and stops here.
+        // Voices the engine no longer lists ran to their end: let a sound ring out, then free its alias.
+        // A loop has no end of its own: it restarts while listed and stops here once it is not.
         s_release.Clear();
         foreach (var (id, slot) in s_slots)
         {
-            if (slot.Seen == s_frame) { if (slot.IsStream) Feed(slot); continue; }
-            if (slot.IsStream || !Raylib.IsSoundPlaying(slot.Entry!.Aliases[slot.Alias])) s_release.Add(id);
+            var sound = slot.Entry!.Aliases[slot.Alias];
+            if (slot.Seen == s_frame)
+            {
+                if (slot.IsLoop && !Raylib.IsSoundPlaying(sound)) Raylib.PlaySound(sound);
+                continue;
+            }
+            if (slot.IsLoop || !Raylib.IsSoundPlaying(sound)) s_release.Add(id);
         }
         foreach (int id in s_release) Release(id, s_slots[id], stop: true);
     }
@@ -114,14 +117,16 @@ internal static class AudioBackend
     public static void Shutdown()
     {
         if (!s_ready) return;
-        foreach (var (id, slot) in s_slots) if (slot.IsStream) Raylib.UnloadAudioStream(slot.Stream);
         s_slots.Clear();
-        foreach (var entry in s_clips.Values)
+        foreach (var cache in new[] { s_clips, s_loops })
         {
-            for (int i = 1; i < entry.Aliases.Count; i++) Raylib.UnloadSoundAlias(entry.Aliases[i]);
-            Raylib.UnloadSound(entry.Base);
+            foreach (var entry in cache.Values)
+            {
+                for (int i = 1; i < entry.Aliases.Count; i++) Raylib.UnloadSoundAlias(entry.Aliases[i]);
+                Raylib.UnloadSound(entry.Base);
+            }
+            cache.Clear();
         }
-        s_clips.Clear();
         Raylib.CloseAudioDevice();
         s_ready = false;
     }
@@ -131,33 +136,19 @@ internal static class AudioBackend
         if (voice.Clip.SampleCount == 0 || s_voices >= MaxDeviceVoices) return null;
         var slot = s_freeSlots.Count > 0 ? s_freeSlots.Pop() : new Slot();
         slot.VoiceId = voice.Id;
-        slot.Clip = voice.Clip;
-        if (voice.IsMain && loop)
+        slot.IsLoop = voice.IsMain && loop;
+        var entry = EntryFor(voice.Clip, slot.IsLoop);
+        int alias = entry.Busy.IndexOf(false);
+        if (alias < 0)
         {
-            Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
-            slot.IsStream = true;
-            slot.Stream = Raylib.LoadAudioStream(AudioClip.SampleRate, 32, 1);
-            slot.StreamPos = (int)(voice.Position * AudioClip.SampleRate) % voice.Clip.SampleCount;
-            slot.Entry = null;
-            Feed(slot);
-            Raylib.PlayAudioStream(slot.Stream);
+            entry.Aliases.Add(Raylib.LoadSoundAlias(entry.Base));
+            entry.Busy.Add(false);
+            alias = entry.Aliases.Count - 1;
         }
-        else
-        {
-            var entry = EntryFor(voice.Clip);
-            int alias = entry.Busy.IndexOf(false);
-            if (alias < 0)
-            {
-                entry.Aliases.Add(Raylib.LoadSoundAlias(entry.Base));
-                entry.Busy.Add(false);
-                alias = entry.Aliases.Count - 1;
-            }
-            entry.Busy[alias] = true;
-            slot.IsStream = false;
-            slot.Entry = entry;
-            slot.Alias = alias;
-            Raylib.PlaySound(entry.Aliases[alias]);
-        }
+        entry.Busy[alias] = true;
+        slot.Entry = entry;
+        slot.Alias = alias;
+        Raylib.PlaySound(entry.Aliases[alias]);
         s_voices++;
         s_slots[voice.Id] = slot;
         return slot;
@@ -165,67 +156,42 @@ internal static class AudioBackend
 
     private static void Apply(Slot slot, float volume, float pan, float pitch)
     {
-        if (slot.IsStream)
-        {
-            Raylib.SetAudioStreamVolume(slot.Stream, volume);
-            Raylib.SetAudioStreamPan(slot.Stream, pan);
-            Raylib.SetAudioStreamPitch(slot.Stream, pitch);
-        }
-        else
-        {
-            var s = slot.Entry!.Aliases[slot.Alias];
-            Raylib.SetSoundVolume(s, volume);
-            Raylib.SetSoundPan(s, pan);
-            Raylib.SetSoundPitch(s, pitch);
-        }
-    }
-
-    private static unsafe void Feed(Slot slot)
-    {
-        var clip = slot.Clip!;
-        var samples = clip.Samples;
-        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(slot.Stream); guard++)
-        {
-            for (int i = 0; i < StreamChunk; i++)
-            {
-                s_chunk[i] = samples[slot.StreamPos];
-                if (++slot.StreamPos >= samples.Length) slot.StreamPos = 0;
-            }
-            fixed (float* p = s_chunk) Raylib.UpdateAudioStream(slot.Stream, p, StreamChunk);
-        }
+        var s = slot.Entry!.Aliases[slot.Alias];
+        Raylib.SetSoundVolume(s, volume);
+        Raylib.SetSoundPan(s, pan);
+        Raylib.SetSoundPitch(s, pitch);
     }
 
     private static void Release(int id, Slot slot, bool stop)
     {
-        if (slot.IsStream)
-        {
-            Raylib.StopAudioStream(slot.Stream);
-            Raylib.UnloadAudioStream(slot.Stream);
-        }
-        else
-        {
-            if (stop) Raylib.StopSound(slot.Entry!.Aliases[slot.Alias]);
-            slot.Entry!.Busy[slot.Alias] = false;
-        }
+        if (stop) Raylib.StopSound(slot.Entry!.Aliases[slot.Alias]);
+        slot.Entry!.Busy[slot.Alias] = false;
         slot.Entry = null;
-        slot.Clip = null;
         s_slots.Remove(id);
         s_freeSlots.Push(slot);
         s_voices--;
     }
 
-    private static unsafe ClipEntry EntryFor(AudioClip clip)
+    private static unsafe ClipEntry EntryFor(AudioClip clip, bool loop)
     {
-        if (s_clips.TryGetValue(clip, out var entry)) return entry;
-        entry = new ClipEntry();
-        fixed (float* p = clip.Raw)
+        var cache = loop ? s_loops : s_clips;
+        if (cache.TryGetValue(clip, out var entry)) return entry;
+        float[] samples = clip.Raw;
+        if (loop)
         {
-            var wave = new Wave { SampleCount = (uint)clip.SampleCount, SampleRate = AudioClip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
-            entry.Base = Raylib.LoadSoundFromWave(wave);
+            int repeats = Math.Max(1, (int)MathF.Ceiling(LoopSpan / MathF.Max(clip.Length, 1e-3f)));
+            samples = new float[clip.SampleCount * repeats];
+            for (int i = 0; i < repeats; i++) Array.Copy(clip.Raw, 0, samples, i * clip.SampleCount, clip.SampleCount);
+        }
+        entry = new ClipEntry();
+        fixed (float* p = samples)
+        {
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = AudioClip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
+            entry.Base = Raylib.LoadSoundFromWave(wave); // copies the samples into the device's format
         }
         entry.Aliases.Add(entry.Base);
         entry.Busy.Add(false);
-        s_clips[clip] = entry;
+        cache[clip] = entry;
         return entry;
     }
 }
