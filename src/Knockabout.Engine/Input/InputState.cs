@@ -19,7 +19,7 @@ public sealed class InputState
     private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
     private const int MouseCount = 3;
 
-    // Written by the device side, taken into the frame's state on the first read of a frame.
+    // Written by the device side; taken as the frame's state when a frame starts.
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _rawMouse = new bool[MouseCount];
     private readonly bool[] _rawPad = new bool[PadCount];
@@ -36,6 +36,7 @@ public sealed class InputState
     private float _wheel;
     private bool _padConnected;
     private float _deadZone = 0.2f;
+    private bool _framed;
 
     public InputState(Runtime runtime)
     {
@@ -204,7 +205,9 @@ public sealed class InputState
         Array.Copy(_rawMouse, _mouse, MouseCount);
         Array.Copy(_pad, _prevPad, PadCount);
 
-        _mouseDelta = _rawMousePos - _mousePos;
+        // The first frame has no earlier pointer position to move from.
+        _mouseDelta = _framed ? _rawMousePos - _mousePos : Vector2.Zero;
+        _framed = true;
         _mousePos = _rawMousePos;
         _wheel = _rawWheel;
         _rawWheel = 0f;
