@@ -312,6 +312,9 @@ public static class Synth
         return s;
     }
 
+    /// <summary>A copy to shape separately, since the steps change their array (parallel formant filters of one voice).</summary>
+    public static float[] Copy(this float[] s) => (float[])s.Clone();
+
     public static AudioClip ToClip(this float[] s, string name) => new(name, s);
 
     /// <summary>Root mean square level of a stretch of samples (0 for an empty one).</summary>
