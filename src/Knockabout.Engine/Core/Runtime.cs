@@ -62,6 +62,9 @@ public sealed class Runtime
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised at the start of every frame, before its physics steps and updates (input takes the device state here).</summary>
+    public event Action<Runtime>? FrameStarting;
+
     /// <summary>Called on every cube made by <see cref="GameObject.CreateCube"/> (the physics layer adds a box collider).</summary>
     public Action<GameObject, PrimitiveShape>? PrimitiveHook { get; set; }
 
@@ -301,6 +304,7 @@ public sealed class Runtime
     public void BeginFrame(float realDelta)
     {
         MakeCurrent();
+        FrameStarting?.Invoke(this);
         if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;
         var clock = Clock;
         clock.RealDelta = realDelta;

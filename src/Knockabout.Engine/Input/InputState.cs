@@ -1,0 +1,237 @@
+using System.Numerics;
+using Knockabout.Engine.Core;
+
+namespace Knockabout.Engine.Input;
+
+/// <summary>
+/// Keys, mouse and gamepad as the game sees them in one frame. The desktop program writes the raw
+/// device state before each frame; tests and scripted players write it through the same setters. What is
+/// written applies from the start of the next frame, so "pressed" and "released" last exactly one frame
+/// and every reader in a frame sees the same state.
+/// One instance per loop, held as a service (<see cref="Of"/>); <see cref="Controls"/> reads the current loop's.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>Value of the "Mouse ScrollWheel" axis for one notch of the wheel (positive away from the player).</summary>
+    public const float WheelNotch = 0.1f;
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    private const int MouseCount = 3;
+
+    // Written by the device side; taken as the frame's state when a frame starts.
+    private readonly bool[] _rawKeys = new bool[KeyCount];
+    private readonly bool[] _rawMouse = new bool[MouseCount];
+    private readonly bool[] _rawPad = new bool[PadCount];
+    private Vector2 _rawMousePos;
+    private Vector2 _rawLeft, _rawRight;
+    private float _rawWheel;
+    private bool _rawPadConnected;
+
+    private readonly bool[] _keys = new bool[KeyCount], _prevKeys = new bool[KeyCount];
+    private readonly bool[] _mouse = new bool[MouseCount], _prevMouse = new bool[MouseCount];
+    private readonly bool[] _pad = new bool[PadCount], _prevPad = new bool[PadCount];
+    private Vector2 _mousePos, _mouseDelta;
+    private Vector2 _left, _right;
+    private float _wheel;
+    private bool _padConnected;
+    private float _deadZone = 0.2f;
+    private bool _framed;
+
+    public InputState(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.FrameStarting += _ => Take();
+    }
+
+    /// <summary>The input state of <paramref name="runtime"/>, made and registered on first use.</summary>
+    public static InputState Of(Runtime runtime)
+    {
+        var s = runtime.GetService<InputState>();
+        if (s != null) return s;
+        s = new InputState(runtime);
+        runtime.SetService(s);
+        return s;
+    }
+
+    /// <summary>
+    /// Radial dead zone of both sticks, as a fraction of full deflection. Deflections inside it read 0;
+    /// outside it the value is rescaled so that the edge of the zone reads 0 and the rim 1. Default 0.2.
+    /// </summary>
+    public float DeadZone
+    {
+        get => _deadZone;
+        set
+        {
+            if (!(value >= 0f && value < 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "dead zone must lie in [0, 1)");
+            _deadZone = value;
+        }
+    }
+
+    // ---- reading ----
+
+    /// <summary>The key is held down this frame.</summary>
+    public bool GetKey(Key key) { return _keys[(int)key]; }
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(Key key) { int i = (int)key; return _keys[i] && !_prevKeys[i]; }
+
+    /// <summary>The key came up this frame.</summary>
+    public bool GetKeyUp(Key key) { int i = (int)key; return !_keys[i] && _prevKeys[i]; }
+
+    public bool GetMouseButton(MouseButton b) { return _mouse[(int)b]; }
+    public bool GetMouseButtonDown(MouseButton b) { int i = (int)b; return _mouse[i] && !_prevMouse[i]; }
+    public bool GetMouseButtonUp(MouseButton b) { int i = (int)b; return !_mouse[i] && _prevMouse[i]; }
+
+    /// <summary>Pointer position in window pixels, from the top-left corner.</summary>
+    public Vector2 MousePosition { get { return _mousePos; } }
+
+    /// <summary>Pointer position in screen pixels from the bottom-left corner, as the camera's screen conversions use them.</summary>
+    public Vector2 MouseScreenPoint { get { return new Vector2(_mousePos.X, Rendering.Camera.ScreenSize.Y - _mousePos.Y); } }
+
+    /// <summary>Pointer movement since the previous frame, in pixels (y grows downward).</summary>
+    public Vector2 MouseDelta { get { return _mouseDelta; } }
+
+    /// <summary>Wheel movement this frame in axis units (<see cref="WheelNotch"/> per notch); 0 without a wheel.</summary>
+    public float ScrollWheel { get { return _wheel; } }
+
+    public bool PadConnected { get { return _padConnected; } }
+
+    /// <summary>A gamepad stick after the dead zone: x to the right, y up, length at most 1. Zero without a gamepad.</summary>
+    public Vector2 GetStick(Stick stick) { return stick == Stick.Left ? _left : _right; }
+
+    /// <summary>The movement stick (the gamepad's left stick).</summary>
+    public Vector2 MoveStick => GetStick(Stick.Left);
+
+    /// <summary>The attack stick (the gamepad's right stick).</summary>
+    public Vector2 AttackStick => GetStick(Stick.Right);
+
+    public bool GetPadButton(PadButton b) { return _pad[(int)b]; }
+    public bool GetPadButtonDown(PadButton b) { int i = (int)b; return _pad[i] && !_prevPad[i]; }
+    public bool GetPadButtonUp(PadButton b) { int i = (int)b; return !_pad[i] && _prevPad[i]; }
+
+    /// <summary>A game button is held (see <see cref="GameButton"/> for what feeds each).</summary>
+    public bool GetButton(GameButton b) { return ButtonIn(b, _keys, _pad); }
+
+    public bool GetButtonDown(GameButton b) { return ButtonIn(b, _keys, _pad) && !ButtonIn(b, _prevKeys, _prevPad); }
+
+    public bool GetButtonUp(GameButton b) { return !ButtonIn(b, _keys, _pad) && ButtonIn(b, _prevKeys, _prevPad); }
+
+    /// <summary>
+    /// A named axis: "Mouse ScrollWheel" (wheel movement this frame), "Horizontal" and "Vertical" (the
+    /// movement stick), "Horizontal2" and "Vertical2" (the attack stick), "Mouse X" and "Mouse Y"
+    /// (pointer movement in pixels, y up). Keys do not feed the stick axes; the game reads them itself.
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        switch (name)
+        {
+            case "Mouse ScrollWheel": return _wheel;
+            case "Horizontal": return _left.X;
+            case "Vertical": return _left.Y;
+            case "Horizontal2": return _right.X;
+            case "Vertical2": return _right.Y;
+            case "Mouse X": return _mouseDelta.X;
+            case "Mouse Y": return -_mouseDelta.Y;
+            default: throw new ArgumentException($"no input axis named '{name}'", nameof(name));
+        }
+    }
+
+    private static bool ButtonIn(GameButton b, bool[] keys, bool[] pad) => b switch
+    {
+        GameButton.Jump => pad[(int)PadButton.A] || keys[(int)Key.Space],
+        GameButton.Pick => pad[(int)PadButton.X],
+        GameButton.Weapon => pad[(int)PadButton.Y],
+        GameButton.Back => pad[(int)PadButton.B] || keys[(int)Key.Escape],
+        GameButton.Start => pad[(int)PadButton.Start] || keys[(int)Key.Enter],
+        GameButton.Up => pad[(int)PadButton.DpadUp] || keys[(int)Key.Up],
+        GameButton.Down => pad[(int)PadButton.DpadDown] || keys[(int)Key.Down],
+        GameButton.Left => pad[(int)PadButton.DpadLeft] || keys[(int)Key.Left],
+        GameButton.Right => pad[(int)PadButton.DpadRight] || keys[(int)Key.Right],
+        _ => false,
+    };
+
+    // ---- writing (the desktop program, tests, scripted players) ----
+
+    public void SetKey(Key key, bool down)
+    {
+        if (key != Key.None) _rawKeys[(int)key] = down;
+    }
+
+    public void SetMouseButton(MouseButton b, bool down) => _rawMouse[(int)b] = down;
+
+    /// <summary>Pointer position in window pixels from the top-left corner.</summary>
+    public void SetMousePosition(Vector2 pixels)
+    {
+        if (float.IsFinite(pixels.X) && float.IsFinite(pixels.Y)) _rawMousePos = pixels;
+    }
+
+    /// <summary>Adds wheel movement in axis units; everything added before a frame is that frame's wheel value.</summary>
+    public void AddScroll(float amount)
+    {
+        if (float.IsFinite(amount)) _rawWheel += amount;
+    }
+
+    /// <summary>Whether a gamepad is present; without one, sticks and pad buttons read as released.</summary>
+    public void SetPadConnected(bool connected) => _rawPadConnected = connected;
+
+    /// <summary>Raw stick deflection before the dead zone: x right, y up, each in [−1, 1].</summary>
+    public void SetStick(Stick stick, Vector2 raw)
+    {
+        if (!float.IsFinite(raw.X) || !float.IsFinite(raw.Y)) raw = Vector2.Zero;
+        raw = Vector2.Clamp(raw, -Vector2.One, Vector2.One);
+        if (stick == Stick.Left) _rawLeft = raw; else _rawRight = raw;
+    }
+
+    public void SetPadButton(PadButton b, bool down) => _rawPad[(int)b] = down;
+
+    /// <summary>Releases every key and button and centres the sticks (focus lost, scripted player done).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(_rawKeys);
+        Array.Clear(_rawMouse);
+        Array.Clear(_rawPad);
+        _rawLeft = _rawRight = Vector2.Zero;
+        _rawWheel = 0f;
+    }
+
+    // ---- frame boundary ----
+
+    private void Take()
+    {
+        Array.Copy(_keys, _prevKeys, KeyCount);
+        Array.Copy(_rawKeys, _keys, KeyCount);
+        Array.Copy(_mouse, _prevMouse, MouseCount);
+        Array.Copy(_rawMouse, _mouse, MouseCount);
+        Array.Copy(_pad, _prevPad, PadCount);
+
+        // The first frame has no earlier pointer position to move from.
+        _mouseDelta = _framed ? _rawMousePos - _mousePos : Vector2.Zero;
+        _framed = true;
+        _mousePos = _rawMousePos;
+        _wheel = _rawWheel;
+        _rawWheel = 0f;
+
+        _padConnected = _rawPadConnected;
+        if (_padConnected)
+        {
+            Array.Copy(_rawPad, _pad, PadCount);
+            _left = ApplyDeadZone(_rawLeft, _deadZone);
+            _right = ApplyDeadZone(_rawRight, _deadZone);
+        }
+        else
+        {
+            Array.Clear(_pad);
+            _left = _right = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Radial dead zone with rescaling; the result's length is at most 1.</summary>
+    public static Vector2 ApplyDeadZone(Vector2 raw, float deadZone)
+    {
+        float len = raw.Length();
+        if (len <= deadZone || len < 1e-6f) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - deadZone) / (1f - deadZone));
+        return raw * (scaled / len);
+    }
+}
