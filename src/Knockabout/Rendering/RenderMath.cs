@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Knockabout.Desktop.Rendering;
+
+/// <summary>
+/// Projection matrices for the left-handed world (+X right, +Y up, +Z ahead), in System.Numerics
+/// row-vector layout (point × matrix) and OpenGL's clip depth of −1 (near) to 1 (far). Nothing is
+/// mirrored: +X in view space is the right of the screen.
+/// </summary>
+internal static class RenderMath
+{
+    /// <summary>Perspective projection; <paramref name="fovYDegrees"/> is the vertical field of view.</summary>
+    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    /// <summary>Orthographic projection of the light-space box [left, right] × [bottom, top] × [near, far].</summary>
+    public static Matrix4x4 Orthographic(float left, float right, float bottom, float top, float near, float far) => new(
+        2f / (right - left), 0, 0, 0,
+        0, 2f / (top - bottom), 0, 0,
+        0, 0, 2f / (far - near), 0,
+        -(right + left) / (right - left), -(top + bottom) / (top - bottom), -(far + near) / (far - near), 1);
+
+    /// <summary>World to the frame of an object at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    public static Matrix4x4 ViewFrom(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(rotation)));
+
+    /// <summary>The point's normalised device coordinates through a view-projection matrix.</summary>
+    public static Vector3 ToNdc(Vector3 world, Matrix4x4 viewProjection)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+
+    /// <summary>
+    /// Fits the light's orthographic box. <paramref name="focus"/> is a sphere (light-space centre and
+    /// radius) around the part of the view that should get shadows; <paramref name="sceneMin"/> and
+    /// <paramref name="sceneMax"/> bound every drawn shape in light space. The sideways extent is the
+    /// focus sphere cut down to the scene and snapped to whole shadow-map texels, so a moving camera does
+    /// not make the shadow edges crawl; the depth range is just the scene's, so depth precision is not
+    /// spent on empty space.
+    /// </summary>
+    public static Matrix4x4 FitShadowBox(Vector3 focus, float radius, Vector3 sceneMin, Vector3 sceneMax, int mapSize, out float texelWorld)
+    {
+        float minX = MathF.Max(focus.X - radius, sceneMin.X), maxX = MathF.Min(focus.X + radius, sceneMax.X);
+        float minY = MathF.Max(focus.Y - radius, sceneMin.Y), maxY = MathF.Min(focus.Y + radius, sceneMax.Y);
+        if (maxX <= minX) { minX = focus.X - radius; maxX = focus.X + radius; }
+        if (maxY <= minY) { minY = focus.Y - radius; maxY = focus.Y + radius; }
+        // A square box of the larger side keeps texels square.
+        float side = MathF.Max(MathF.Max(maxX - minX, maxY - minY), 0.5f);
+        texelWorld = side / mapSize;
+        float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f;
+        cx = MathF.Floor(cx / texelWorld) * texelWorld;
+        cy = MathF.Floor(cy / texelWorld) * texelWorld;
+        float half = side * 0.5f + texelWorld;
+        texelWorld = 2f * half / mapSize;
+        float near = sceneMin.Z - 0.5f, far = sceneMax.Z + 0.5f;
+        return Orthographic(cx - half, cx + half, cy - half, cy + half, near, far);
+    }
+}
