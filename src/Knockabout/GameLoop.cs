@@ -58,7 +58,24 @@ internal sealed class GameLoop
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Knockabout");
+        // raylib saves its own screenshot on F12 into the folder that was current when the window
+        // opened, next to ours. Opening the window from a private scratch folder sends those copies
+        // there, and the scratch folder goes at exit.
+        string scratch = Directory.CreateTempSubdirectory("knockabout-").FullName;
+        string cwd = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(scratch);
+        try { Raylib.InitWindow(WindowWidth, WindowHeight, "Knockabout"); }
+        finally { Directory.SetCurrentDirectory(cwd); }
+        try { return RunOpenWindow(scene); }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private int RunOpenWindow(string scene)
+    {
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Knockabout: could not open a window (is a display available? try xvfb-run, or --headless)");
