@@ -12,6 +12,7 @@ internal sealed class LaunchOptions
     public string? ScreenshotPath;
     public bool Headless;
     public int? BenchFrames;
+    public int? Quality;
     public bool Help;
 }
 
@@ -37,6 +38,8 @@ internal static class CommandLine
         new("--headless", null, "run the same loop without window or sound, 1/60 s per frame, as fast as possible", (o, _) => o.Headless = true),
         new("--bench-frames", "N", "measure N frames with an unlimited frame rate, print frame-time figures, exit",
             (o, v) => o.BenchFrames = ParseInt(v, "--bench-frames", 1)),
+        new("--quality", "N", "graphics preset to start with: 0 (fast, no shadow map) or 1 (shadows); the game may change it",
+            (o, v) => o.Quality = ParseInt(v, "--quality", 0, max: 1)),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     };
 
@@ -93,11 +96,12 @@ internal static class CommandLine
         return sb.ToString();
     }
 
-    private static int ParseInt(string text, string option, int min)
+    private static int ParseInt(string text, string option, int min, int max = int.MaxValue)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
             throw new UsageException($"{option} expects an integer, not '{text}'");
         if (v < min) throw new UsageException($"{option} must be at least {min}, not {v}");
+        if (v > max) throw new UsageException($"{option} must be at most {max}, not {v}");
         return v;
     }
 

@@ -5,7 +5,10 @@ namespace Knockabout.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the program; returns the exit status (0 fine, 1 failed, 2 bad command line).</summary>
+    internal static int Run(IReadOnlyList<string> args, Action<Runtime>? registerScenes = null)
     {
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
@@ -18,7 +21,8 @@ internal static class Program
 
         var runtime = new Runtime(options.Seed ?? Environment.TickCount);
         runtime.App.DataPath = DataFolder();
-        GameScenes.RegisterAll(runtime);
+        (registerScenes ?? GameScenes.RegisterAll)(runtime);
+        if (options.Quality is int quality) runtime.App.QualityLevel = quality;
         string scene = options.Scene ?? GameScenes.StartScene;
         if (!runtime.HasScene(scene))
             return UsageError($"unknown scene '{scene}' (known: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))})");
