@@ -31,6 +31,21 @@ public static class SandboxScene
             go.AddComponent(new MeshRenderer { Shape = shapes[i], Color = colours[i] });
             go.AddComponent(new Spin { DegreesPerSecond = 30 + 15 * i });
         }
+        new GameObject("Axes").AddComponent(new Axes());
+    }
+
+    /// <summary>Debug lines along the world axes from the origin (red +X, green +Y, blue +Z), shown when debug drawing is on.</summary>
+    public sealed class Axes : Behaviour
+    {
+        public float Length = 3f;
+
+        protected override void Update()
+        {
+            var o = new Vector3(0, 0.02f, 0);
+            DebugDraw.DrawLine(o, o + Vector3.UnitX * Length, Color.Red);
+            DebugDraw.DrawLine(o, o + Vector3.UnitY * Length, Color.Green);
+            DebugDraw.DrawLine(o, o + Vector3.UnitZ * Length, Color.Blue);
+        }
     }
 
     /// <summary>
