@@ -97,14 +97,19 @@ internal sealed class GameLoop
         double last = 0;
         bool finished = false;
 
-        while (!finished && !Raylib.WindowShouldClose())
+        long allocatedAtWarmup = 0;
+        while (!finished)
         {
             double now = clock.Elapsed.TotalSeconds;
             float realDelta = benchFrame == 0 && last == 0 ? 0f : (float)(now - last);
             if (bench && benchFrame > BenchWarmupFrames) benchTimes.Add((now - last) * 1000.0);
             last = now;
+            if (bench && benchFrame == BenchWarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             benchFrame++;
-            bool lastFrame = (_options.SmokeSeconds is float smoke && now >= smoke) || (bench && benchTimes.Count >= _options.BenchFrames);
+            // Closing the window still draws one more frame, so --screenshot gets the picture.
+            bool lastFrame = Raylib.WindowShouldClose()
+                || (_options.SmokeSeconds is float smoke && now >= smoke)
+                || (bench && benchTimes.Count >= _options.BenchFrames);
 
             ApplyFrameRate(bench);
             HandleKeys(out bool shotRequested);
@@ -145,7 +150,11 @@ internal sealed class GameLoop
         string size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         Raylib.CloseWindow();
 
-        if (bench) PrintBench(benchTimes, scene, size);
+        if (bench)
+        {
+            long perFrame = benchTimes.Count == 0 ? 0 : (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup) / benchTimes.Count;
+            PrintBench(benchTimes, scene, size, perFrame);
+        }
         return 0;
     }
 
@@ -216,7 +225,7 @@ internal sealed class GameLoop
         }
     }
 
-    private static void PrintBench(List<double> times, string scene, string size)
+    private static void PrintBench(List<double> times, string scene, string size, long bytesPerFrame)
     {
         if (times.Count == 0) return;
         var sorted = times.Order().ToList();
@@ -224,7 +233,7 @@ internal sealed class GameLoop
         double p99 = sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
         double mean = times.Average();
         Console.WriteLine($"bench: scene '{scene}', {times.Count} frames at {size}: " +
-            $"median {median:F2} ms, p99 {p99:F2} ms, mean {mean:F2} ms, {1000.0 / median:F0} fps (median), {1000.0 / mean:F0} fps (mean)");
+            $"median {median:F2} ms, p99 {p99:F2} ms, mean {mean:F2} ms, {1000.0 / median:F0} fps (median), {1000.0 / mean:F0} fps (mean), {bytesPerFrame} bytes allocated per frame");
     }
 
     // Backend hooks are other code than the loop's: a throw is logged and counted, and the loop goes on.
