@@ -68,6 +68,21 @@ public sealed class ProjectionTests
         Assert.InRange(onLeft.Z, -1f, 1f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]      // straight ahead
+    [InlineData(0f, 0f, -3f, 0.5f, false)]     // behind
+    [InlineData(0f, 0f, -0.1f, 0.5f, true)]    // centre behind, but reaching past the near plane
+    [InlineData(30f, 0f, 10f, 0.5f, false)]    // far to the right
+    [InlineData(-9f, 0f, 10f, 0.5f, true)]     // left edge, partly in
+    [InlineData(0f, 0f, 120f, 5f, false)]      // beyond the far plane
+    public void FrustumTestKeepsWhatTouchesTheView(float x, float y, float z, float radius, bool expected)
+    {
+        var viewProj = RenderMath.ViewFrom(Vector3.Zero, Quaternion.Identity) * RenderMath.Perspective(60f, 16f / 9f, 0.3f, 100f);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(viewProj, planes);
+        Assert.Equal(expected, RenderMath.SphereInFrustum(planes, new Vector3(x, y, z), radius));
+    }
+
     [Fact]
     public void ShadowBoxCoversTheFocusWithinTheSceneAndTheSceneDepth()
     {

@@ -29,7 +29,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public uint Vao, VertexBuffer, IndexBuffer, InstanceBuffer;
         public int IndexCount, Capacity;
         public float[] Instances = Array.Empty<float>();
-        public int Count, CasterCount;
+        public int Count;
+        // Instances are stored as [casters out of view][casters in view][others in view]: the shadow
+        // pass draws the first CasterCount, the camera pass ViewCount from ViewStart.
+        public int CasterCount, ViewStart, ViewCount;
+        public int BoundStart; // instance the per-instance attributes currently point at
         public float Radius;
         public bool Casts = true; // static chunks: whether the chunk throws shadows
     }
@@ -39,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> _staticChunks = new();
     private readonly List<MeshRenderer> _renderers = new(1024);
     private readonly List<MeshRenderer> _staticNow = new(256);
+    private Matrix4x4[] _worlds = new Matrix4x4[1024];
+    private byte[] _placement = new byte[1024]; // 0 skip, 1 caster out of view, 2 caster in view, 3 other in view
+    private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<MeshRenderer> _staticMerged = new(256);
     private readonly List<(Vector3 centre, float radius)> _staticBounds = new(256);
     private readonly List<Light> _lights = new(4);
@@ -127,7 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = light == null ? new EngineColor(1, 1, 1) : light.Color * light.Intensity;
         var ambient = light?.Ambient ?? new EngineColor(0.35f, 0.38f, 0.45f);
 
-        Gather(runtime);
+        Gather(runtime, viewProj);
 
         bool shadows = quality >= 1 && _shadowsAvailable && (light?.Shadows ?? true);
         var lightViewProj = Matrix4x4.Identity;
@@ -166,14 +173,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int triangles = 0, calls = 0;
         foreach (var chunk in _staticChunks)
         {
-            DrawBatch(chunk, 1);
+            DrawBatch(chunk, 0, 1);
             triangles += chunk.IndexCount / 3; calls++;
         }
         foreach (var batch in _shapes)
         {
-            if (batch.Count == 0) continue;
-            DrawBatch(batch, batch.Count);
-            triangles += batch.IndexCount / 3 * batch.Count; calls++;
+            if (batch.ViewCount == 0) continue;
+            DrawBatch(batch, batch.ViewStart, batch.ViewCount);
+            triangles += batch.IndexCount / 3 * batch.ViewCount; calls++;
         }
         LastTriangles = triangles;
         LastDrawCalls = calls;
@@ -221,34 +228,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
-    private void Gather(Runtime runtime)
+    private void Gather(Runtime runtime, Matrix4x4 viewProj)
     {
         _renderers.Clear();
         runtime.FindAll(_renderers);
         _staticNow.Clear();
-        foreach (var b in _shapes) { b.Count = 0; b.CasterCount = 0; }
+        foreach (var b in _shapes) { b.Count = 0; b.CasterCount = 0; b.ViewStart = 0; b.ViewCount = 0; }
+        RenderMath.FrustumPlanes(viewProj, _frustum);
 
-        // Casters first in each batch, so the shadow pass draws a prefix of the same buffer.
-        for (int pass = 0; pass < 2; pass++)
+        int n = _renderers.Count;
+        if (_worlds.Length < n)
         {
-            bool casters = pass == 0;
-            foreach (var r in _renderers)
+            _worlds = new Matrix4x4[n * 2];
+            _placement = new byte[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = _renderers[i];
+            _placement[i] = 0;
+            if (!r.Visible) continue;
+            if (r.IsStatic) { _staticNow.Add(r); continue; }
+            var world = r.WorldMatrix;
+            _worlds[i] = world;
+            bool inView = InFrustum(world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world));
+            _placement[i] = r.CastsShadows ? (byte)(inView ? 2 : 1) : (byte)(inView ? 3 : 0);
+        }
+        for (byte group = 1; group <= 3; group++)
+        {
+            foreach (var b in _shapes)
+                if (group == 2) b.ViewStart = b.Count;
+            for (int i = 0; i < n; i++)
             {
-                if (!r.Visible || r.CastsShadows != casters) continue;
-                if (r.IsStatic)
-                {
-                    _staticNow.Add(r);
-                    continue;
-                }
+                if (_placement[i] != group) continue;
+                var r = _renderers[i];
                 var batch = _shapes[(int)r.Shape];
-                AppendInstance(batch, r.WorldMatrix, r.Color, r.Unlit);
-                if (casters) batch.CasterCount++;
+                AppendInstance(batch, _worlds[i], r.Color, r.Unlit);
+                if (group <= 2) batch.CasterCount++;
             }
         }
+        foreach (var b in _shapes) b.ViewCount = b.Count - b.ViewStart;
         if (_mergedFor != runtime.ActiveScene || !SameList(_staticNow, _staticMerged)) MergeStatics(runtime.ActiveScene);
         foreach (var b in _shapes)
             if (b.Count > 0) UploadInstances(b);
     }
+
+    private bool InFrustum(Vector3 centre, float radius) => RenderMath.SphereInFrustum(_frustum, centre, radius);
 
     private static bool SameList(List<MeshRenderer> a, List<MeshRenderer> b)
     {
@@ -277,9 +301,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableVertexArray(batch.Vao);
             Rlgl.UnloadVertexBuffer(batch.InstanceBuffer);
             batch.InstanceBuffer = Rlgl.LoadVertexBuffer(null, capacity * InstanceFloats * sizeof(float), true);
-            BindInstanceAttributes();
+            BindInstanceAttributes(0);
             Rlgl.DisableVertexArray();
             batch.Capacity = capacity;
+            batch.BoundStart = 0;
         }
         fixed (float* p = batch.Instances)
             Rlgl.UpdateVertexBuffer(batch.InstanceBuffer, p, batch.Count * InstanceFloats * sizeof(float), 0);
@@ -412,9 +437,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(_depthShader.Id);
         Rlgl.SetUniformMatrix(_locDepthViewProj, Matrix4x4.Transpose(lightViewProj));
         foreach (var chunk in _staticChunks)
-            if (chunk.Casts) DrawBatch(chunk, 1);
+            if (chunk.Casts) DrawBatch(chunk, 0, 1);
         foreach (var batch in _shapes)
-            if (batch.CasterCount > 0) DrawBatch(batch, batch.CasterCount);
+            if (batch.CasterCount > 0) DrawBatch(batch, 0, batch.CasterCount);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -439,26 +464,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexAttribute(2);
         fixed (ushort* i = indices) b.IndexBuffer = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
         b.InstanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceFloats * sizeof(float), true);
-        BindInstanceAttributes();
+        BindInstanceAttributes(0);
         Rlgl.DisableVertexArray();
         return b;
     }
 
     /// <summary>Points slots 3 to 8 at the bound instance buffer, advancing once per instance.</summary>
-    private static void BindInstanceAttributes()
+    private static void BindInstanceAttributes(int firstInstance)
     {
         int stride = InstanceFloats * sizeof(float);
         for (uint slot = 0; slot < 6; slot++)
         {
-            Rlgl.SetVertexAttribute(3 + slot, 4, GlFloat, false, stride, (int)(slot * 4 * sizeof(float)));
+            Rlgl.SetVertexAttribute(3 + slot, 4, GlFloat, false, stride, firstInstance * stride + (int)(slot * 4 * sizeof(float)));
             Rlgl.EnableVertexAttribute(3 + slot);
             Rlgl.SetVertexAttributeDivisor(3 + slot, 1);
         }
     }
 
-    private static void DrawBatch(Batch b, int instances)
+    private static void DrawBatch(Batch b, int firstInstance, int instances)
     {
         Rlgl.EnableVertexArray(b.Vao);
+        if (b.BoundStart != firstInstance)
+        {
+            // No base-instance draw in rlgl: point the per-instance attributes further into the buffer.
+            Rlgl.EnableVertexBuffer(b.InstanceBuffer);
+            BindInstanceAttributes(firstInstance);
+            b.BoundStart = firstInstance;
+        }
         Rlgl.DrawVertexArrayElementsInstanced(0, b.IndexCount, null, instances);
     }
 
