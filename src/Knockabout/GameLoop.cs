@@ -122,7 +122,7 @@ internal sealed class GameLoop
             Guard("AudioBackend.Update", AudioBackend.Update);
 
             Raylib.BeginDrawing();
-            var camera = renderer.Begin3D(_runtime, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight(), _runtime.App.QualityLevel);
+            var camera = renderer.Begin3D(_runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _runtime.App.QualityLevel);
             if (camera != null)
             {
                 // Effects are often quads whose winding nobody checks; draw them two-sided.

@@ -108,7 +108,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the scene from the main camera and leaves the 3D state set for more world-space drawing
-    /// (rlgl's matrices are the camera's, depth test on) until <see cref="End3D"/>. Returns the camera,
+    /// (rlgl's matrices are the camera's, depth test on) until <see cref="End3D"/>. The size is the
+    /// window's drawing surface in pixels (rlgl's own framebuffer size is not updated on resize). Returns the camera,
     /// or null when there is none (the screen is then just cleared).
     /// </summary>
     public Camera? Begin3D(Runtime runtime, int width, int height, int quality)
@@ -140,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightViewProj = Matrix4x4.Identity;
         float shadowTexel = 0f;
         if (shadows) shadows = PrepareShadow(camera, lightRotation, aspect, out lightViewProj, out shadowTexel);
-        if (shadows) DrawShadowMap(lightViewProj);
+        if (shadows) DrawShadowMap(lightViewProj, width, height);
 
         // Sky: the camera's background, a little lighter toward the horizon.
         var bg = camera.Background;
@@ -425,7 +426,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawShadowMap(Matrix4x4 lightViewProj)
+    private void DrawShadowMap(Matrix4x4 lightViewProj, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -443,7 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, width, height);
         Rlgl.EnableBackfaceCulling();
     }
 
