@@ -48,6 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<MeshRenderer> _staticMerged = new(256);
     private readonly List<(Vector3 centre, float radius)> _staticBounds = new(256);
+    private readonly List<(Vector3 min, Vector3 max)> _staticBoxes = new(256);
+    private readonly Batch _blobs;
     private readonly List<Light> _lights = new(4);
     private readonly List<DebugDraw.Line> _lines = new(256);
     private readonly MeshData[] _meshData = new MeshData[s_shapes.Length];
@@ -97,6 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Radius = ShapeMeshes.BoundingRadius(s_shapes[i]);
             _shapes[i] = batch;
         }
+
+        _blobs = CreateBatch(BlobDisc(out var blobIndices), blobIndices, 256);
 
         _shadowFbo = Rlgl.LoadFramebuffer();
         _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
@@ -182,6 +186,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (batch.ViewCount == 0) continue;
             DrawBatch(batch, batch.ViewStart, batch.ViewCount);
             triangles += batch.IndexCount / 3 * batch.ViewCount; calls++;
+        }
+        if (!shadows && quality < 1 && (light?.Shadows ?? true))
+        {
+            // The fast preset's stand-in for shadows: a soft dark disc under each part, on the
+            // highest static surface beneath it, fading as the part rises.
+            FillBlobs();
+            if (_blobs.Count > 0)
+            {
+                UploadInstances(_blobs);
+                Rlgl.DisableDepthMask();
+                DrawBatch(_blobs, 0, _blobs.Count);
+                Rlgl.EnableDepthMask();
+                triangles += _blobs.IndexCount / 3 * _blobs.Count; calls++;
+            }
         }
         LastTriangles = triangles;
         LastDrawCalls = calls;
@@ -320,6 +338,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticMerged.Clear();
         _staticMerged.AddRange(_staticNow);
         _staticBounds.Clear();
+        _staticBoxes.Clear();
         _mergedFor = scene;
 
         // Groups by shadow and lighting flags; each group is split into chunks of 16-bit indices.
@@ -334,6 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mesh = _meshData[(int)r.Shape];
                 var world = r.WorldMatrix;
                 _staticBounds.Add((world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world)));
+                _staticBoxes.Add(WorldBox(mesh, world));
                 if (vertices.Count / VertexFloats + mesh.VertexCount > ushort.MaxValue)
                 {
                     _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit));
@@ -355,6 +375,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
         chunk.Casts = casts;
         UploadInstances(chunk);
         return chunk;
+    }
+
+    private static (Vector3 min, Vector3 max) WorldBox(MeshData mesh, Matrix4x4 world)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in mesh.Positions)
+        {
+            var w = Vector3.Transform(p, world);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    private void FillBlobs()
+    {
+        const float fadeHeight = 3f, strength = 0.5f;
+        _blobs.Count = 0;
+        for (int shape = 0; shape < _shapes.Length; shape++)
+        {
+            if (s_shapes[shape] == PrimitiveShape.Plane) continue;
+            var b = _shapes[shape];
+            // Casters in view only: blobs of parts out of view would be out of view too, near enough.
+            for (int i = b.ViewStart; i < b.CasterCount; i++)
+            {
+                var m = MemoryMarshal.Read<Matrix4x4>(MemoryMarshal.AsBytes(b.Instances.AsSpan(i * InstanceFloats, 16)));
+                var c = m.Translation;
+                // Every solid shape is 1 across at unit size: a disc a little wider shows around it.
+                float radius = 0.9f * MaxScale(m);
+                float ground = float.MinValue;
+                foreach (var (min, max) in _staticBoxes)
+                    if (c.X >= min.X && c.X <= max.X && c.Z >= min.Z && c.Z <= max.Z && max.Y <= c.Y + 0.05f && max.Y > ground)
+                        ground = max.Y;
+                if (ground == float.MinValue) continue;
+                float fade = 1f - (c.Y - ground) / fadeHeight;
+                if (fade <= 0f) continue;
+                var world = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(c.X, ground + 0.02f, c.Z);
+                AppendInstance(_blobs, world, new EngineColor(0, 0, 0, strength * fade), unlit: true);
+            }
+        }
+    }
+
+    /// <summary>A unit disc facing up, opaque at the centre and clear at the rim.</summary>
+    private static float[] BlobDisc(out ushort[] indices)
+    {
+        var mesh = new MeshData();
+        mesh.AddVertex(Vector3.Zero, Vector3.UnitY);
+        for (int s = 0; s < ShapeMeshes.Segments; s++)
+        {
+            float a = 2 * MathF.PI * s / ShapeMeshes.Segments;
+            mesh.AddVertex(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), Vector3.UnitY);
+        }
+        for (int s = 0; s < ShapeMeshes.Segments; s++) mesh.AddTriangle(0, 1 + s, 1 + (s + 1) % ShapeMeshes.Segments);
+        var data = Interleave(mesh, EngineColor.White, Matrix4x4.Identity, out _);
+        for (int v = 1; v < mesh.VertexCount; v++) data[v * VertexFloats + 9] = 0f;
+        indices = mesh.Indices.ToArray();
+        return data;
     }
 
     private static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
@@ -512,6 +590,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var b in _shapes) UnloadBatch(b);
+        UnloadBatch(_blobs);
         foreach (var b in _staticChunks) UnloadBatch(b);
         _staticChunks.Clear();
         Rlgl.UnloadFramebuffer(_shadowFbo);
