@@ -56,6 +56,18 @@ internal sealed class GameLoop
 
     public int RunWindow(string scene)
     {
+        // raylib crashes instead of failing when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Knockabout: no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless");
+            return 1;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
+        {
+            Console.Error.WriteLine($"Knockabout: cannot open the display '{Environment.GetEnvironmentVariable("DISPLAY")}'; use xvfb-run, or --headless");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // raylib saves its own screenshot on F12 into the folder that was current when the window
@@ -241,5 +253,30 @@ internal sealed class GameLoop
     {
         try { hook(_runtime); }
         catch (Exception e) { _errors.Report(where, e); }
+    }
+}
+
+/// <summary>Asks Xlib whether the display can be opened, before raylib tries (and crashes on failure).</summary>
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no Xlib to ask: let the window library try
+        }
     }
 }
