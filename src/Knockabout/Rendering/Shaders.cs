@@ -31,7 +31,10 @@ internal static class Shaders
             mat4 model = mat4(iRow0, iRow1, iRow2, iRow3);
             vec4 world = model * vec4(aPosition, 1.0);
             vWorld = world.xyz;
-            vNormal = mat3(model) * aNormal;
+            // Dividing by the squared axis scales turns the model's 3x3 into its inverse transpose
+            // for scale-then-turn matrices, so stretched limbs keep true normals.
+            vec3 scale2 = vec3(dot(iRow0.xyz, iRow0.xyz), dot(iRow1.xyz, iRow1.xyz), dot(iRow2.xyz, iRow2.xyz));
+            vNormal = mat3(model) * (aNormal / max(scale2, vec3(1e-8)));
             vColor = aColor * iColor;
             vUnlit = iFlags.x;
             gl_Position = uViewProj * world;
