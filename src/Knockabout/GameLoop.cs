@@ -129,7 +129,11 @@ internal sealed class GameLoop
             Camera.ScreenSize = new Vector2(width, height);
 
             Guard("InputBackend.Poll", InputBackend.Poll);
-            Guard("UiBackend.PollInput", UiBackend.PollInput);
+            // While the ad card shows it alone takes the pointer (it reads its clicks as it draws).
+            bool adShowing = false;
+            try { adShowing = AdOverlayBackend.IsShowing(_runtime); }
+            catch (Exception e) { _errors.Report("AdOverlayBackend.IsShowing", e); }
+            if (!adShowing) Guard("UiBackend.PollInput", UiBackend.PollInput);
             _runtime.BeginFrame(realDelta);
             Guard("AudioBackend.Update", AudioBackend.Update);
 
