@@ -90,6 +90,14 @@ public sealed class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("Sandbox")]
+    [InlineData("Sandbox300")]
+    public void GameScenesRunHeadlessWithoutErrors(string scene)
+    {
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--smoke", "2", "--seed", "3", "--scene", scene }));
+    }
+
+    [Theory]
     [InlineData("--headless", "--smoke", "1", "--scene", "Missing")]
     [InlineData("--smoke", "soon")]
     public void BadCommandLinesExitWithTwo(params string[] args)
