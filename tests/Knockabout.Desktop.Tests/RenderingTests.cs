@@ -84,18 +84,26 @@ public sealed class ProjectionTests
     }
 
     [Fact]
-    public void ShadowBoxCoversTheFocusWithinTheSceneAndTheSceneDepth()
+    public void ShadowBoxCoversTheViewWithinTheSceneAndTheSceneDepth()
     {
         var sceneMin = new Vector3(-20, -20, 3);
         var sceneMax = new Vector3(20, 20, 40);
-        var focus = new Vector3(15, 0, 10);
-        var box = RenderMath.FitShadowBox(focus, 10f, sceneMin, sceneMax, 1024, out float texel);
-        // The part of the focus sphere inside the scene is covered; the box is cut at the scene's edge.
-        foreach (var p in new[] { new Vector3(5.5f, -9.5f, 3.2f), new Vector3(19.9f, 9.5f, 39.8f), focus })
+        var viewMin = new Vector3(5, -10, -50);
+        var viewMax = new Vector3(45, 10, 50);
+        var box = RenderMath.FitShadowBox(viewMin, viewMax, sceneMin, sceneMax, 1024, out float texel);
+        // The part of the view inside the scene is covered, in the scene's whole depth.
+        foreach (var p in new[] { new Vector3(5.1f, -9.9f, 3.1f), new Vector3(19.9f, 9.9f, 39.9f), new Vector3(12, 0, 20) })
         {
             var ndc = RenderMath.ToNdc(p, box);
             Assert.True(MathF.Abs(ndc.X) <= 1f && MathF.Abs(ndc.Y) <= 1f && MathF.Abs(ndc.Z) <= 1f, $"{p} falls outside: {ndc}");
         }
-        Assert.True(texel < 20f / 1024f * 1.1f, $"texels of {texel} m waste the map on space outside the scene");
+        // Cut at the scene's edge: 20 m of view width, not 40.
+        Assert.InRange(texel, 20f / 1024f, 22f / 1024f);
+
+        // A small camera move keeps the box on the same texel grid, so shadow edges stay put.
+        var moved = RenderMath.FitShadowBox(viewMin + new Vector3(0.013f, 0, 0), viewMax + new Vector3(0.013f, 0, 0), sceneMin, sceneMax, 1024, out float texel2);
+        Assert.Equal(texel, texel2);
+        float shift = (RenderMath.ToNdc(Vector3.Zero, moved).X - RenderMath.ToNdc(Vector3.Zero, box).X) * 0.5f * 1024f;
+        Assert.Equal(MathF.Round(shift), shift, 2);
     }
 }

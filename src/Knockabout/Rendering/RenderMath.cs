@@ -39,27 +39,24 @@ internal static class RenderMath
     }
 
     /// <summary>
-    /// Fits the light's orthographic box. <paramref name="focus"/> is a sphere (light-space centre and
-    /// radius) around the part of the view that should get shadows; <paramref name="sceneMin"/> and
-    /// <paramref name="sceneMax"/> bound every drawn shape in light space. The sideways extent is the
-    /// focus sphere cut down to the scene and snapped to whole shadow-map texels, so a moving camera does
-    /// not make the shadow edges crawl; the depth range is just the scene's, so depth precision is not
-    /// spent on empty space.
+    /// Fits the light's orthographic box. <paramref name="viewMin"/> and <paramref name="viewMax"/> bound
+    /// (in light space) the part of the view that should get shadows; <paramref name="sceneMin"/> and
+    /// <paramref name="sceneMax"/> bound every drawn shape. Sideways the box covers the view cut down to
+    /// the scene, as a square whose side is rounded up to whole metres and whose centre sits on whole
+    /// shadow-map texels, so shadow edges do not crawl while the camera moves; in depth it covers just
+    /// the scene, so precision is not spent on empty space.
     /// </summary>
-    public static Matrix4x4 FitShadowBox(Vector3 focus, float radius, Vector3 sceneMin, Vector3 sceneMax, int mapSize, out float texelWorld)
+    public static Matrix4x4 FitShadowBox(Vector3 viewMin, Vector3 viewMax, Vector3 sceneMin, Vector3 sceneMax, int mapSize, out float texelWorld)
     {
-        float minX = MathF.Max(focus.X - radius, sceneMin.X), maxX = MathF.Min(focus.X + radius, sceneMax.X);
-        float minY = MathF.Max(focus.Y - radius, sceneMin.Y), maxY = MathF.Min(focus.Y + radius, sceneMax.Y);
-        if (maxX <= minX) { minX = focus.X - radius; maxX = focus.X + radius; }
-        if (maxY <= minY) { minY = focus.Y - radius; maxY = focus.Y + radius; }
-        // A square box of the larger side keeps texels square.
-        float side = MathF.Max(MathF.Max(maxX - minX, maxY - minY), 0.5f);
+        float minX = MathF.Max(viewMin.X, sceneMin.X), maxX = MathF.Min(viewMax.X, sceneMax.X);
+        float minY = MathF.Max(viewMin.Y, sceneMin.Y), maxY = MathF.Min(viewMax.Y, sceneMax.Y);
+        if (maxX <= minX) { minX = viewMin.X; maxX = viewMax.X; }
+        if (maxY <= minY) { minY = viewMin.Y; maxY = viewMax.Y; }
+        float side = MathF.Ceiling(MathF.Max(MathF.Max(maxX - minX, maxY - minY), 0.5f)) + 1f;
         texelWorld = side / mapSize;
-        float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f;
-        cx = MathF.Floor(cx / texelWorld) * texelWorld;
-        cy = MathF.Floor(cy / texelWorld) * texelWorld;
-        float half = side * 0.5f + texelWorld;
-        texelWorld = 2f * half / mapSize;
+        float cx = MathF.Round((minX + maxX) * 0.5f / texelWorld) * texelWorld;
+        float cy = MathF.Round((minY + maxY) * 0.5f / texelWorld) * texelWorld;
+        float half = side * 0.5f;
         float near = sceneMin.Z - 0.5f, far = sceneMax.Z + 0.5f;
         return Orthographic(cx - half, cx + half, cy - half, cy + half, near, far);
     }

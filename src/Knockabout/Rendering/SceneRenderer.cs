@@ -19,7 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int InstanceFloats = 24; // 16 matrix + 4 colour + 4 flags
     private const int VertexFloats = 10;   // 3 position + 3 normal + 4 colour
     private const int GlFloat = 0x1406;
-    private const float ShadowDistance = 45f;
+    // The chase camera sits about 28 m from the fight on stages 40 to 60 m across.
+    private const float ShadowDistance = 60f;
     private const float FogDensity = 0.0075f;
 
     private static readonly PrimitiveShape[] s_shapes = Enum.GetValues<PrimitiveShape>();
@@ -167,7 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_locFogDensity, FogDensity);
         SetInt(_locShadowOn, shadows ? 1 : 0);
         SetFloat(_locShadowTexel, 1f / ShadowMapSize);
-        SetFloat(_locNormalOffset, shadowTexel * 1.5f);
+        SetFloat(_locNormalOffset, shadowTexel * 2f);
         SetInt(_locShadowMap, 1);
         if (shadows)
         {
@@ -482,16 +483,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (!any) return false;
 
-        // A sphere around the near part of the view: its size stays the same while the camera moves.
+        // The near part of the view, as a box in light space.
         float near = camera.Near, far = MathF.Min(camera.Far, ShadowDistance);
         float tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        float mid = (near + far) * 0.5f;
-        var farCorner = new Vector3(far * tan * aspect, far * tan, far - mid);
-        float radius = farCorner.Length();
-        var centreWorld = camera.Transform.Position + camera.Transform.Forward * mid;
-        var focus = Vector3.Transform(centreWorld, lightView);
+        var cameraToLight = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(camera.Transform.Position) * lightView;
+        var viewMin = new Vector3(float.MaxValue);
+        var viewMax = new Vector3(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            float d = (corner & 4) == 0 ? near : far;
+            var local = new Vector3(((corner & 1) == 0 ? -1 : 1) * d * tan * aspect, ((corner & 2) == 0 ? -1 : 1) * d * tan, d);
+            var l = Vector3.Transform(local, cameraToLight);
+            viewMin = Vector3.Min(viewMin, l);
+            viewMax = Vector3.Max(viewMax, l);
+        }
 
-        var box = RenderMath.FitShadowBox(focus, radius, min, max, ShadowMapSize, out texelWorld);
+        var box = RenderMath.FitShadowBox(viewMin, viewMax, min, max, ShadowMapSize, out texelWorld);
         lightViewProj = lightView * box;
         return true;
 

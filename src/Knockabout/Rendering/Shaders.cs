@@ -67,13 +67,16 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0015 * (1.0 - ndl);
             float d = p.z - bias;
-            float t = uShadowTexel * 0.75;
-            float lit = 0.0;
-            lit += d > texture(uShadowMap, p.xy + vec2(-t, -t)).r ? 0.0 : 1.0;
-            lit += d > texture(uShadowMap, p.xy + vec2( t, -t)).r ? 0.0 : 1.0;
-            lit += d > texture(uShadowMap, p.xy + vec2(-t,  t)).r ? 0.0 : 1.0;
-            lit += d > texture(uShadowMap, p.xy + vec2( t,  t)).r ? 0.0 : 1.0;
-            return lit * 0.25;
+            // Four taps around the point, blended by where it falls between texel centres: soft
+            // edges without more taps.
+            vec2 texel = p.xy / uShadowTexel - 0.5;
+            vec2 f = fract(texel);
+            vec2 base = (floor(texel) + 0.5) * uShadowTexel;
+            float s00 = d > texture(uShadowMap, base).r ? 0.0 : 1.0;
+            float s10 = d > texture(uShadowMap, base + vec2(uShadowTexel, 0.0)).r ? 0.0 : 1.0;
+            float s01 = d > texture(uShadowMap, base + vec2(0.0, uShadowTexel)).r ? 0.0 : 1.0;
+            float s11 = d > texture(uShadowMap, base + vec2(uShadowTexel, uShadowTexel)).r ? 0.0 : 1.0;
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
         }
 
         void main()
@@ -84,6 +87,9 @@ internal static class Shaders
                 vec3 n = normalize(vNormal);
                 float ndl = max(dot(n, -uLightDir), 0.0);
                 float visible = (uShadowOn != 0 && ndl > 0.0) ? lightVisible(n, ndl) : 1.0;
+                // Low-poly curves shadow themselves in jagged bands near the terminator, where the
+                // light is weak anyway: let the shadow fade out there.
+                visible = mix(1.0, visible, smoothstep(0.0, 0.25, ndl));
                 // Ambient leans toward the sky above and a little darker below.
                 vec3 ambient = uAmbient * (0.8 + 0.2 * n.y);
                 colour *= ambient + uLightColor * ndl * visible;
