@@ -11,7 +11,9 @@ namespace Knockabout.Desktop.Rendering;
 /// Draws the mesh renderers of the playing scene and of the kept objects from the main camera: one
 /// instanced draw per shape for moving parts, merged meshes for static ones, a directional light with
 /// an optional shadow map, fog toward the sky colour. The software renderer pays mostly per triangle
-/// and per draw call, so both are kept low. Must be used on the window's thread after the window opens.
+/// and per draw call, so both are kept low. Static renderers are merged again whenever the set of
+/// visible static renderers changes (a scene load, one destroyed, hidden or added); moving or
+/// recolouring one afterwards does not show. Must be used on the window's thread after the window opens.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -131,7 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
         var viewProj = View * Projection;
 
-        // The light: the first enabled one, or a plain sun from above when the scene has none.
+        // The light: the first one on an active object, or a plain sun from above when there is none.
         _lights.Clear();
         runtime.FindAll(_lights);
         var light = _lights.Count > 0 ? _lights[0] : null;
