@@ -11,8 +11,8 @@ public static class SandboxScene
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 9, -16);
-        cam.Transform.LookAt(new Vector3(0, 1, 0));
+        cam.Transform.Position = new Vector3(0, 4.5f, -9);
+        cam.Transform.LookAt(new Vector3(0, 0.6f, 0));
         cam.AddComponent(new Camera { IsMain = true });
 
         var sun = new GameObject("Sun");
