@@ -11,5 +11,7 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);
+        // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
+        runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
     }
 }

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+
+namespace Knockabout.Desktop;
+
+/// <summary>What the command line asked for. Defaults are what a plain start gets.</summary>
+internal sealed class LaunchOptions
+{
+    public string? Scene;
+    public int? Seed;
+    public float? SmokeSeconds;
+    public string? ScreenshotPath;
+    public bool Headless;
+    public int? BenchFrames;
+    public int? Quality;
+    public bool Help;
+}
+
+/// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>
+/// The option table. Each option is one row: a name, the name of its value (null for a flag), a help
+/// line and how it applies its value. New options are new rows; parsing, errors and the usage text
+/// follow from the table.
+/// </summary>
+internal static class CommandLine
+{
+    private sealed record Option(string Name, string? ValueName, string Help, Action<LaunchOptions, string> Apply);
+
+    private static readonly Option[] s_options =
+    {
+        new("--scene", "NAME", "open this scene instead of the start scene", (o, v) => o.Scene = v),
+        new("--seed", "N", "seed of the game's random numbers (an integer)", (o, v) => o.Seed = ParseInt(v, "--seed", int.MinValue)),
+        new("--smoke", "SECONDS", "run this long, then exit (game time when headless); non-zero exit if errors were caught",
+            (o, v) => o.SmokeSeconds = ParsePositiveSeconds(v, "--smoke")),
+        new("--screenshot", "FILE", "save a PNG of the last frame at exit (folders are created)", (o, v) => o.ScreenshotPath = ParsePath(v, "--screenshot")),
+        new("--headless", null, "run the same loop without window or sound, 1/60 s per frame, as fast as possible", (o, _) => o.Headless = true),
+        new("--bench-frames", "N", "measure N frames with an unlimited frame rate, print frame-time figures, exit",
+            (o, v) => o.BenchFrames = ParseInt(v, "--bench-frames", 1)),
+        new("--quality", "N", "graphics preset to start with: 0 (fast, no shadow map) or 1 (shadows); the game may change it",
+            (o, v) => o.Quality = ParseInt(v, "--quality", 0, max: 1)),
+        new("--help", null, "show this help and exit", (o, _) => o.Help = true),
+    };
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            if (arg is "-h") name = "--help";
+            var option = Array.Find(s_options, o => o.Name == name)
+                ?? throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            if (!seen.Add(option.Name)) throw new UsageException($"{option.Name} is given twice");
+            string value = "";
+            if (option.ValueName != null)
+            {
+                if (inlineValue != null) value = inlineValue;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else throw new UsageException($"{option.Name} needs a value ({option.ValueName})");
+                if (value.Length == 0) throw new UsageException($"{option.Name} needs a value ({option.ValueName})");
+            }
+            else if (inlineValue != null) throw new UsageException($"{option.Name} takes no value");
+            option.Apply(options, value);
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+            throw new UsageException("--screenshot needs a window; it cannot be combined with --headless");
+        if (options.Headless && options.BenchFrames != null)
+            throw new UsageException("--bench-frames measures the window's frame rate; it cannot be combined with --headless");
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("usage: Knockabout [options]");
+        sb.AppendLine();
+        int width = s_options.Max(o => o.Name.Length + (o.ValueName?.Length + 1 ?? 0));
+        foreach (var o in s_options)
+        {
+            string left = o.ValueName == null ? o.Name : $"{o.Name} {o.ValueName}";
+            sb.Append("  ").Append(left.PadRight(width + 2)).AppendLine(o.Help);
+        }
+        sb.AppendLine();
+        sb.Append("Values may also be written as --name=value.");
+        return sb.ToString();
+    }
+
+    private static int ParseInt(string text, string option, int min, int max = int.MaxValue)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            throw new UsageException($"{option} expects an integer, not '{text}'");
+        if (v < min) throw new UsageException($"{option} must be at least {min}, not {v}");
+        if (v > max) throw new UsageException($"{option} must be at most {max}, not {v}");
+        return v;
+    }
+
+    private static float ParsePositiveSeconds(string text, string option)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0f)
+            throw new UsageException($"{option} expects a positive number of seconds, not '{text}'");
+        return v;
+    }
+
+    private static string ParsePath(string text, string option)
+    {
+        if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new UsageException($"{option} has an invalid path '{text}'");
+        if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException($"{option} expects a .png file name, not '{text}'");
+        return text;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Numerics;
+using Knockabout.Desktop.Backends;
+using Knockabout.Desktop.Rendering;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Rendering;
+using Raylib_cs;
+
+namespace Knockabout.Desktop;
+
+/// <summary>
+/// The program's frame loop, with a window or headless. One frame: read input, run the engine's
+/// frame (physics steps, updates, routines, late updates), sound, draw (scene, effects, debug lines,
+/// UI, ad overlay, counters), then the engine's end of frame (end-of-frame waits, destruction, loads).
+/// </summary>
+internal sealed class GameLoop
+{
+    public const int WindowWidth = 1280, WindowHeight = 720;
+    public const float HeadlessFrameTime = 1f / 60f;
+    private const int BenchWarmupFrames = 60;
+
+    private readonly Runtime _runtime;
+    private readonly LaunchOptions _options;
+    private readonly ErrorLog _errors;
+    private bool _showFps;
+    private int _appliedFps = int.MinValue;
+    private int _shotCounter;
+
+    public GameLoop(Runtime runtime, LaunchOptions options, ErrorLog errors)
+    {
+        _runtime = runtime;
+        _options = options;
+        _errors = errors;
+    }
+
+    /// <summary>No window and no sound, a fixed frame time, as fast as the machine allows.</summary>
+    public int RunHeadless(string scene)
+    {
+        // Window-bound backends (input, UI, effects, overlay) have nothing to read or draw here.
+        Guard("AudioBackend.Init", static r => AudioBackend.Init(r, enabled: false));
+        _runtime.LoadSceneNow(scene);
+        long frames = _options.SmokeSeconds is float s ? (long)MathF.Ceiling(s / HeadlessFrameTime - 1e-4f) : long.MaxValue;
+        var sw = Stopwatch.StartNew();
+        for (long i = 0; i < frames; i++)
+        {
+            Camera.ScreenSize = new Vector2(WindowWidth, WindowHeight);
+            _runtime.BeginFrame(HeadlessFrameTime);
+            Guard("AudioBackend.Update", AudioBackend.Update);
+            _runtime.EndFrame();
+        }
+        Guard("AudioBackend.Shutdown", static _ => AudioBackend.Shutdown());
+        if (_options.SmokeSeconds != null)
+            Console.WriteLine($"headless: {frames} frames ({frames * HeadlessFrameTime:F2} s of game time) in {sw.Elapsed.TotalSeconds:F2} s, scene '{scene}'");
+        return 0;
+    }
+
+    public int RunWindow(string scene)
+    {
+        // raylib crashes instead of failing when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Knockabout: no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless");
+            return 1;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
+        {
+            Console.Error.WriteLine($"Knockabout: cannot open the display '{Environment.GetEnvironmentVariable("DISPLAY")}'; use xvfb-run, or --headless");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // raylib saves its own screenshot on F12 into the folder that was current when the window
+        // opened, next to ours. Opening the window from a private scratch folder sends those copies
+        // there, and the scratch folder goes at exit.
+        string scratch = Directory.CreateTempSubdirectory("knockabout-").FullName;
+        string cwd = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(scratch);
+        try { Raylib.InitWindow(WindowWidth, WindowHeight, "Knockabout"); }
+        finally { Directory.SetCurrentDirectory(cwd); }
+        try { return RunOpenWindow(scene); }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private int RunOpenWindow(string scene)
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Knockabout: could not open a window (is a display available? try xvfb-run, or --headless)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
+        Raylib.SetWindowMinSize(320, 180);
+
+        var renderer = new SceneRenderer();
+        Guard("InputBackend.Init", InputBackend.Init);
+        Guard("UiBackend.Init", UiBackend.Init);
+        Guard("AudioBackend.Init", static r => AudioBackend.Init(r, enabled: true));
+
+        _runtime.LoadSceneNow(scene);
+        bool bench = _options.BenchFrames != null;
+        var benchTimes = new List<double>(_options.BenchFrames ?? 0);
+        int benchFrame = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool finished = false;
+
+        long allocatedAtWarmup = 0;
+        while (!finished)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float realDelta = benchFrame == 0 && last == 0 ? 0f : (float)(now - last);
+            if (bench && benchFrame > BenchWarmupFrames) benchTimes.Add((now - last) * 1000.0);
+            last = now;
+            if (bench && benchFrame == BenchWarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            benchFrame++;
+            // Closing the window still draws one more frame, so --screenshot gets the picture.
+            bool lastFrame = Raylib.WindowShouldClose()
+                || (_options.SmokeSeconds is float smoke && now >= smoke)
+                || (bench && benchTimes.Count >= _options.BenchFrames);
+
+            ApplyFrameRate(bench);
+            HandleKeys(out bool shotRequested);
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            Camera.ScreenSize = new Vector2(width, height);
+
+            Guard("InputBackend.Poll", InputBackend.Poll);
+            // While the ad card shows it alone takes the pointer (it reads its clicks as it draws).
+            bool adShowing = false;
+            try { adShowing = AdOverlayBackend.IsShowing(_runtime); }
+            catch (Exception e) { _errors.Report("AdOverlayBackend.IsShowing", e); }
+            if (!adShowing) Guard("UiBackend.PollInput", UiBackend.PollInput);
+            _runtime.BeginFrame(realDelta);
+            Guard("AudioBackend.Update", AudioBackend.Update);
+
+            Raylib.BeginDrawing();
+            var camera = renderer.Begin3D(_runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _runtime.App.QualityLevel);
+            if (camera != null)
+            {
+                // Effects are often quads whose winding nobody checks; draw them two-sided.
+                Rlgl.DisableBackfaceCulling();
+                try { EffectsBackend.Draw3D(_runtime, camera); }
+                catch (Exception e) { _errors.Report("EffectsBackend.Draw3D", e); }
+                renderer.DrawDebugLines();
+                renderer.End3D();
+            }
+            else renderer.DiscardDebugLines();
+            Guard("UiBackend.Draw", UiBackend.Draw);
+            Guard("AdOverlayBackend.Draw", AdOverlayBackend.Draw);
+            if (_showFps) DrawFrameCounter(renderer, width);
+            if (shotRequested) SaveScreenshot(NextScreenshotPath());
+            if (lastFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            Raylib.EndDrawing();
+
+            _runtime.EndFrame();
+            finished = lastFrame;
+        }
+
+        Guard("AudioBackend.Shutdown", static _ => AudioBackend.Shutdown());
+        Guard("UiBackend.Shutdown", static _ => UiBackend.Shutdown());
+        renderer.Dispose();
+        string size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+        Raylib.CloseWindow();
+
+        if (bench)
+        {
+            long perFrame = benchTimes.Count == 0 ? 0 : (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup) / benchTimes.Count;
+            PrintBench(benchTimes, scene, size, perFrame);
+        }
+        return 0;
+    }
+
+    private void ApplyFrameRate(bool bench)
+    {
+        int fps = bench ? -1 : _runtime.App.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
+    }
+
+    private void HandleKeys(out bool screenshot)
+    {
+        screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
+        if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            // Fullscreen at the monitor's own size; back to the usual window afterwards.
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(WindowWidth, WindowHeight);
+        }
+    }
+
+    private void DrawFrameCounter(SceneRenderer renderer, int width)
+    {
+        float ms = Raylib.GetFrameTime() * 1000f;
+        string text = $"{Raylib.GetFPS()} fps  {ms:F1} ms  {renderer.LastDrawCalls} draws  {renderer.LastTriangles / 1000.0:F1}k tris";
+        int w = Raylib.MeasureText(text, 16);
+        Raylib.DrawRectangle(width - w - 16, 6, w + 10, 24, new Raylib_cs.Color(0, 0, 0, 140));
+        Raylib.DrawText(text, width - w - 11, 10, 16, Raylib_cs.Color.RayWhite);
+    }
+
+    private string NextScreenshotPath()
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        return Path.Combine("screenshots", $"knockabout-{stamp}-{++_shotCounter:D2}.png");
+    }
+
+    /// <summary>Saves what has been drawn this frame (before the buffers swap), making its folder.</summary>
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Console.WriteLine($"screenshot saved: {path}");
+            else _errors.Report("screenshot", new IOException($"could not write '{path}'"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _errors.Report("screenshot", e);
+        }
+    }
+
+    private static void PrintBench(List<double> times, string scene, string size, long bytesPerFrame)
+    {
+        if (times.Count == 0) return;
+        var sorted = times.Order().ToList();
+        double median = sorted[sorted.Count / 2];
+        double p99 = sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
+        double mean = times.Average();
+        Console.WriteLine($"bench: scene '{scene}', {times.Count} frames at {size}: " +
+            $"median {median:F2} ms, p99 {p99:F2} ms, mean {mean:F2} ms, {1000.0 / median:F0} fps (median), {1000.0 / mean:F0} fps (mean), {bytesPerFrame} bytes allocated per frame");
+    }
+
+    // Backend hooks are other code than the loop's: a throw is logged and counted, and the loop goes on.
+    private void Guard(string where, Action<Runtime> hook)
+    {
+        try { hook(_runtime); }
+        catch (Exception e) { _errors.Report(where, e); }
+    }
+}
+
+/// <summary>Asks Xlib whether the display can be opened, before raylib tries (and crashes on failure).</summary>
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no Xlib to ask: let the window library try
+        }
+    }
+}

@@ -1,0 +1,610 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Knockabout.Engine.Rendering.Color;
+
+namespace Knockabout.Desktop.Rendering;
+
+/// <summary>
+/// Draws the mesh renderers of the playing scene and of the kept objects from the main camera: one
+/// instanced draw per shape for moving parts, merged meshes for static ones, a directional light with
+/// an optional shadow map, fog toward the sky colour. The software renderer pays mostly per triangle
+/// and per draw call, so both are kept low. Static renderers are merged again whenever the set of
+/// visible static renderers changes (a scene load, one destroyed, hidden or added); moving or
+/// recolouring one afterwards does not show. Must be used on the window's thread after the window opens.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    public const int ShadowMapSize = 1024;
+    private const int InstanceFloats = 24; // 16 matrix + 4 colour + 4 flags
+    private const int VertexFloats = 10;   // 3 position + 3 normal + 4 colour
+    private const int GlFloat = 0x1406;
+    // The chase camera sits about 28 m from the fight on stages 40 to 60 m across.
+    private const float ShadowDistance = 60f;
+    private const float FogDensity = 0.0075f;
+
+    private static readonly PrimitiveShape[] s_shapes = Enum.GetValues<PrimitiveShape>();
+
+    private sealed class Batch
+    {
+        public uint Vao, VertexBuffer, IndexBuffer, InstanceBuffer;
+        public int IndexCount, Capacity;
+        public float[] Instances = Array.Empty<float>();
+        public int Count;
+        // Instances are stored as [casters out of view][casters in view][others in view]: the shadow
+        // pass draws the first CasterCount, the camera pass ViewCount from ViewStart.
+        public int CasterCount, ViewStart, ViewCount;
+        public int BoundStart; // instance the per-instance attributes currently point at
+        public float Radius;
+        public bool Casts = true; // static chunks: whether the chunk throws shadows
+    }
+
+    private readonly Shader _sceneShader, _depthShader;
+    private readonly Batch[] _shapes = new Batch[s_shapes.Length];
+    private readonly List<Batch> _staticChunks = new();
+    private readonly List<MeshRenderer> _renderers = new(1024);
+    private readonly List<MeshRenderer> _staticNow = new(256);
+    private Matrix4x4[] _worlds = new Matrix4x4[1024];
+    private byte[] _placement = new byte[1024]; // 0 skip, 1 caster out of view, 2 caster in view, 3 other in view
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private readonly List<MeshRenderer> _staticMerged = new(256);
+    private readonly List<(Vector3 centre, float radius)> _staticBounds = new(256);
+    private readonly List<(Vector3 min, Vector3 max)> _staticBoxes = new(256);
+    private readonly Batch _blobs;
+    private readonly List<Light> _lights = new(4);
+    private readonly List<DebugDraw.Line> _lines = new(256);
+    private readonly MeshData[] _meshData = new MeshData[s_shapes.Length];
+    private readonly uint _shadowFbo, _shadowDepth;
+    private readonly bool _shadowsAvailable;
+    private Scene? _mergedFor;
+
+    // Uniform locations.
+    private readonly int _locViewProj, _locLightDir, _locLightColor, _locAmbient, _locCameraPos, _locFogColor, _locFogDensity,
+        _locShadowOn, _locShadowMap, _locLightViewProj, _locShadowTexel, _locNormalOffset, _locDepthViewProj;
+
+    private Matrix4x4 _savedProjection, _savedModelView;
+
+    /// <summary>Triangles submitted last frame in the camera pass (for the frame-rate counter).</summary>
+    public int LastTriangles { get; private set; }
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>View and projection of the last camera pass (System.Numerics layout).</summary>
+    public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
+    public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
+
+    public SceneRenderer()
+    {
+        _sceneShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(_sceneShader) || !Raylib.IsShaderValid(_depthShader))
+            throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
+        _locViewProj = Raylib.GetShaderLocation(_sceneShader, "uViewProj");
+        _locLightDir = Raylib.GetShaderLocation(_sceneShader, "uLightDir");
+        _locLightColor = Raylib.GetShaderLocation(_sceneShader, "uLightColor");
+        _locAmbient = Raylib.GetShaderLocation(_sceneShader, "uAmbient");
+        _locCameraPos = Raylib.GetShaderLocation(_sceneShader, "uCameraPos");
+        _locFogColor = Raylib.GetShaderLocation(_sceneShader, "uFogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_sceneShader, "uFogDensity");
+        _locShadowOn = Raylib.GetShaderLocation(_sceneShader, "uShadowOn");
+        _locShadowMap = Raylib.GetShaderLocation(_sceneShader, "uShadowMap");
+        _locLightViewProj = Raylib.GetShaderLocation(_sceneShader, "uLightViewProj");
+        _locShadowTexel = Raylib.GetShaderLocation(_sceneShader, "uShadowTexel");
+        _locNormalOffset = Raylib.GetShaderLocation(_sceneShader, "uNormalOffset");
+        _locDepthViewProj = Raylib.GetShaderLocation(_depthShader, "uViewProj");
+
+        for (int i = 0; i < s_shapes.Length; i++)
+        {
+            var mesh = ShapeMeshes.Build(s_shapes[i]);
+            _meshData[i] = mesh;
+            var batch = CreateBatch(Interleave(mesh, EngineColor.White, Matrix4x4.Identity, out _), mesh.Indices.ToArray(), 256);
+            batch.Radius = ShapeMeshes.BoundingRadius(s_shapes[i]);
+            _shapes[i] = batch;
+        }
+
+        _blobs = CreateBatch(BlobDisc(out var blobIndices), blobIndices, 256);
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!_shadowsAvailable) Console.Error.WriteLine("renderer: the shadow framebuffer is incomplete; drawing without shadows");
+    }
+
+    /// <summary>
+    /// Draws the scene from the main camera and leaves the 3D state set for more world-space drawing
+    /// (rlgl's matrices are the camera's, depth test on) until <see cref="End3D"/>. The size is the
+    /// window's drawing surface in pixels (rlgl's own framebuffer size is not updated on resize). Returns the camera,
+    /// or null when there is none (the screen is then just cleared).
+    /// </summary>
+    public Camera? Begin3D(Runtime runtime, int width, int height, int quality)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+            return null;
+        }
+
+        float aspect = height > 0 ? (float)width / height : 16f / 9f;
+        View = camera.View;
+        Projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        var viewProj = View * Projection;
+
+        // The light: the first one on an active object, or a plain sun from above when there is none.
+        _lights.Clear();
+        runtime.FindAll(_lights);
+        var light = _lights.Count > 0 ? _lights[0] : null;
+        var lightRotation = light?.Transform.Rotation ?? Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
+        var lightDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, lightRotation));
+        var lightColor = light == null ? new EngineColor(1, 1, 1) : light.Color * light.Intensity;
+        var ambient = light?.Ambient ?? new EngineColor(0.35f, 0.38f, 0.45f);
+
+        Gather(runtime, viewProj);
+
+        bool shadows = quality >= 1 && _shadowsAvailable && (light?.Shadows ?? true);
+        var lightViewProj = Matrix4x4.Identity;
+        float shadowTexel = 0f;
+        if (shadows) shadows = PrepareShadow(camera, lightRotation, aspect, out lightViewProj, out shadowTexel);
+        if (shadows) DrawShadowMap(lightViewProj, width, height);
+
+        // Sky: the camera's background, a little lighter toward the horizon.
+        var bg = camera.Background;
+        Raylib.ClearBackground(ToRaylib(bg));
+        var horizon = EngineColor.Lerp(bg, EngineColor.White, 0.35f);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(bg * 0.92f), ToRaylib(horizon));
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableShader(_sceneShader.Id);
+        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
+        Rlgl.SetUniformMatrix(_locLightViewProj, Matrix4x4.Transpose(lightViewProj));
+        SetVec3(_locLightDir, lightDir);
+        SetVec3(_locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
+        SetVec3(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        SetVec3(_locCameraPos, camera.Transform.Position);
+        SetVec3(_locFogColor, new Vector3(horizon.R, horizon.G, horizon.B));
+        SetFloat(_locFogDensity, FogDensity);
+        SetInt(_locShadowOn, shadows ? 1 : 0);
+        SetFloat(_locShadowTexel, 1f / ShadowMapSize);
+        SetFloat(_locNormalOffset, shadowTexel * 2f);
+        SetInt(_locShadowMap, 1);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadowDepth);
+        }
+
+        int triangles = 0, calls = 0;
+        foreach (var chunk in _staticChunks)
+        {
+            DrawBatch(chunk, 0, 1);
+            triangles += chunk.IndexCount / 3; calls++;
+        }
+        foreach (var batch in _shapes)
+        {
+            if (batch.ViewCount == 0) continue;
+            DrawBatch(batch, batch.ViewStart, batch.ViewCount);
+            triangles += batch.IndexCount / 3 * batch.ViewCount; calls++;
+        }
+        if (!shadows && quality < 1 && (light?.Shadows ?? true))
+        {
+            // The fast preset's stand-in for shadows: a soft dark disc under each part, on the
+            // highest static surface beneath it, fading as the part rises.
+            FillBlobs();
+            if (_blobs.Count > 0)
+            {
+                UploadInstances(_blobs);
+                Rlgl.DisableDepthMask();
+                DrawBatch(_blobs, 0, _blobs.Count);
+                Rlgl.EnableDepthMask();
+                triangles += _blobs.IndexCount / 3 * _blobs.Count; calls++;
+            }
+        }
+        LastTriangles = triangles;
+        LastDrawCalls = calls;
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+
+        // Hand rlgl the camera so immediate-mode drawing (effects, debug lines) lands in world space.
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(View));
+        return camera;
+    }
+
+    /// <summary>Draws this frame's debug lines (taken even when not drawn, so they never pile up).</summary>
+    public void DrawDebugLines()
+    {
+        _lines.Clear();
+        DebugDraw.Take(_lines);
+        foreach (var line in _lines) Raylib.DrawLine3D(line.From, line.To, ToRaylib(line.Color));
+    }
+
+    public void DiscardDebugLines()
+    {
+        _lines.Clear();
+        DebugDraw.Take(_lines);
+    }
+
+    /// <summary>Flushes world-space drawing and restores the 2D state.</summary>
+    public void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- gathering ----
+
+    private void Gather(Runtime runtime, Matrix4x4 viewProj)
+    {
+        _renderers.Clear();
+        runtime.FindAll(_renderers);
+        _staticNow.Clear();
+        foreach (var b in _shapes) { b.Count = 0; b.CasterCount = 0; b.ViewStart = 0; b.ViewCount = 0; }
+        RenderMath.FrustumPlanes(viewProj, _frustum);
+
+        int n = _renderers.Count;
+        if (_worlds.Length < n)
+        {
+            _worlds = new Matrix4x4[n * 2];
+            _placement = new byte[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = _renderers[i];
+            _placement[i] = 0;
+            if (!r.Visible) continue;
+            if (r.IsStatic) { _staticNow.Add(r); continue; }
+            var world = r.WorldMatrix;
+            _worlds[i] = world;
+            bool inView = InFrustum(world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world));
+            _placement[i] = r.CastsShadows ? (byte)(inView ? 2 : 1) : (byte)(inView ? 3 : 0);
+        }
+        for (byte group = 1; group <= 3; group++)
+        {
+            foreach (var b in _shapes)
+                if (group == 2) b.ViewStart = b.Count;
+            for (int i = 0; i < n; i++)
+            {
+                if (_placement[i] != group) continue;
+                var r = _renderers[i];
+                var batch = _shapes[(int)r.Shape];
+                AppendInstance(batch, _worlds[i], r.Color, r.Unlit);
+                if (group <= 2) batch.CasterCount++;
+            }
+        }
+        foreach (var b in _shapes) b.ViewCount = b.Count - b.ViewStart;
+        if (_mergedFor != runtime.ActiveScene || !SameList(_staticNow, _staticMerged)) MergeStatics(runtime.ActiveScene);
+        foreach (var b in _shapes)
+            if (b.Count > 0) UploadInstances(b);
+    }
+
+    private bool InFrustum(Vector3 centre, float radius) => RenderMath.SphereInFrustum(_frustum, centre, radius);
+
+    private static bool SameList(List<MeshRenderer> a, List<MeshRenderer> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    private static void AppendInstance(Batch batch, Matrix4x4 world, EngineColor color, bool unlit)
+    {
+        int need = (batch.Count + 1) * InstanceFloats;
+        if (batch.Instances.Length < need) Array.Resize(ref batch.Instances, Math.Max(need, batch.Instances.Length * 2));
+        var span = batch.Instances.AsSpan(batch.Count * InstanceFloats, InstanceFloats);
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(span), in world);
+        span[16] = color.R; span[17] = color.G; span[18] = color.B; span[19] = color.A;
+        span[20] = unlit ? 1f : 0f; span[21] = 0; span[22] = 0; span[23] = 0;
+        batch.Count++;
+    }
+
+    private static void UploadInstances(Batch batch)
+    {
+        if (batch.Count > batch.Capacity)
+        {
+            int capacity = Math.Max(batch.Count, batch.Capacity * 2);
+            Rlgl.EnableVertexArray(batch.Vao);
+            Rlgl.UnloadVertexBuffer(batch.InstanceBuffer);
+            batch.InstanceBuffer = Rlgl.LoadVertexBuffer(null, capacity * InstanceFloats * sizeof(float), true);
+            BindInstanceAttributes(0);
+            Rlgl.DisableVertexArray();
+            batch.Capacity = capacity;
+            batch.BoundStart = 0;
+        }
+        fixed (float* p = batch.Instances)
+            Rlgl.UpdateVertexBuffer(batch.InstanceBuffer, p, batch.Count * InstanceFloats * sizeof(float), 0);
+    }
+
+    // ---- static geometry ----
+
+    private void MergeStatics(Scene scene)
+    {
+        foreach (var chunk in _staticChunks) UnloadBatch(chunk);
+        _staticChunks.Clear();
+        _staticMerged.Clear();
+        _staticMerged.AddRange(_staticNow);
+        _staticBounds.Clear();
+        _staticBoxes.Clear();
+        _mergedFor = scene;
+
+        // Groups by shadow and lighting flags; each group is split into chunks of 16-bit indices.
+        for (int group = 0; group < 4; group++)
+        {
+            bool casts = (group & 1) == 0, unlit = (group & 2) != 0;
+            var vertices = new List<float>();
+            var indices = new List<ushort>();
+            foreach (var r in _staticMerged)
+            {
+                if (r.CastsShadows != casts || r.Unlit != unlit) continue;
+                var mesh = _meshData[(int)r.Shape];
+                var world = r.WorldMatrix;
+                _staticBounds.Add((world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world)));
+                _staticBoxes.Add(WorldBox(mesh, world));
+                if (vertices.Count / VertexFloats + mesh.VertexCount > ushort.MaxValue)
+                {
+                    _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit));
+                    vertices.Clear(); indices.Clear();
+                }
+                int baseVertex = vertices.Count / VertexFloats;
+                vertices.AddRange(Interleave(mesh, r.Color, world, out _));
+                foreach (var i in mesh.Indices) indices.Add((ushort)(baseVertex + i));
+            }
+            if (indices.Count > 0) _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit));
+        }
+    }
+
+    private static Batch MakeStaticChunk(List<float> vertices, List<ushort> indices, bool casts, bool unlit)
+    {
+        var chunk = CreateBatch(vertices.ToArray(), indices.ToArray(), 1);
+        AppendInstance(chunk, Matrix4x4.Identity, EngineColor.White, unlit);
+        chunk.CasterCount = casts ? 1 : 0;
+        chunk.Casts = casts;
+        UploadInstances(chunk);
+        return chunk;
+    }
+
+    private static (Vector3 min, Vector3 max) WorldBox(MeshData mesh, Matrix4x4 world)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in mesh.Positions)
+        {
+            var w = Vector3.Transform(p, world);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    private void FillBlobs()
+    {
+        const float fadeHeight = 3f, strength = 0.5f;
+        _blobs.Count = 0;
+        for (int shape = 0; shape < _shapes.Length; shape++)
+        {
+            if (s_shapes[shape] == PrimitiveShape.Plane) continue;
+            var b = _shapes[shape];
+            // Casters in view only: blobs of parts out of view would be out of view too, near enough.
+            for (int i = b.ViewStart; i < b.CasterCount; i++)
+            {
+                var m = MemoryMarshal.Read<Matrix4x4>(MemoryMarshal.AsBytes(b.Instances.AsSpan(i * InstanceFloats, 16)));
+                var c = m.Translation;
+                // Every solid shape is 1 across at unit size: a disc a little wider shows around it.
+                float radius = 0.9f * MaxScale(m);
+                float ground = float.MinValue;
+                foreach (var (min, max) in _staticBoxes)
+                    if (c.X >= min.X && c.X <= max.X && c.Z >= min.Z && c.Z <= max.Z && max.Y <= c.Y + 0.05f && max.Y > ground)
+                        ground = max.Y;
+                if (ground == float.MinValue) continue;
+                float fade = 1f - (c.Y - ground) / fadeHeight;
+                if (fade <= 0f) continue;
+                var world = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(c.X, ground + 0.02f, c.Z);
+                AppendInstance(_blobs, world, new EngineColor(0, 0, 0, strength * fade), unlit: true);
+            }
+        }
+    }
+
+    /// <summary>A unit disc facing up, opaque at the centre and clear at the rim.</summary>
+    private static float[] BlobDisc(out ushort[] indices)
+    {
+        var mesh = new MeshData();
+        mesh.AddVertex(Vector3.Zero, Vector3.UnitY);
+        for (int s = 0; s < ShapeMeshes.Segments; s++)
+        {
+            float a = 2 * MathF.PI * s / ShapeMeshes.Segments;
+            mesh.AddVertex(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), Vector3.UnitY);
+        }
+        for (int s = 0; s < ShapeMeshes.Segments; s++) mesh.AddTriangle(0, 1 + s, 1 + (s + 1) % ShapeMeshes.Segments);
+        var data = Interleave(mesh, EngineColor.White, Matrix4x4.Identity, out _);
+        for (int v = 1; v < mesh.VertexCount; v++) data[v * VertexFloats + 9] = 0f;
+        indices = mesh.Indices.ToArray();
+        return data;
+    }
+
+    private static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    /// <summary>Vertex data of a mesh placed by <paramref name="world"/> with a colour (normals follow the turn).</summary>
+    private static float[] Interleave(MeshData mesh, EngineColor color, Matrix4x4 world, out int vertexCount)
+    {
+        vertexCount = mesh.VertexCount;
+        var data = new float[vertexCount * VertexFloats];
+        bool identity = world.IsIdentity;
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (int v = 0; v < vertexCount; v++)
+        {
+            var p = identity ? mesh.Positions[v] : Vector3.Transform(mesh.Positions[v], world);
+            var n = identity ? mesh.Normals[v] : Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], normalMatrix));
+            int o = v * VertexFloats;
+            data[o] = p.X; data[o + 1] = p.Y; data[o + 2] = p.Z;
+            data[o + 3] = n.X; data[o + 4] = n.Y; data[o + 5] = n.Z;
+            data[o + 6] = color.R; data[o + 7] = color.G; data[o + 8] = color.B; data[o + 9] = color.A;
+        }
+        return data;
+    }
+
+    // ---- shadows ----
+
+    private bool PrepareShadow(Camera camera, Quaternion lightRotation, float aspect, out Matrix4x4 lightViewProj, out float texelWorld)
+    {
+        lightViewProj = Matrix4x4.Identity;
+        texelWorld = 0f;
+        var lightView = RenderMath.ViewFrom(Vector3.Zero, lightRotation);
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool any = false;
+        foreach (var (centre, r) in _staticBounds) Grow(centre, r);
+        for (int s = 0; s < _shapes.Length; s++)
+        {
+            var b = _shapes[s];
+            for (int i = 0; i < b.Count; i++)
+            {
+                var m = MemoryMarshal.Read<Matrix4x4>(MemoryMarshal.AsBytes(b.Instances.AsSpan(i * InstanceFloats, 16)));
+                Grow(m.Translation, b.Radius * MaxScale(m));
+            }
+        }
+        if (!any) return false;
+
+        // The near part of the view, as a box in light space.
+        float near = camera.Near, far = MathF.Min(camera.Far, ShadowDistance);
+        float tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var cameraToLight = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(camera.Transform.Position) * lightView;
+        var viewMin = new Vector3(float.MaxValue);
+        var viewMax = new Vector3(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            float d = (corner & 4) == 0 ? near : far;
+            var local = new Vector3(((corner & 1) == 0 ? -1 : 1) * d * tan * aspect, ((corner & 2) == 0 ? -1 : 1) * d * tan, d);
+            var l = Vector3.Transform(local, cameraToLight);
+            viewMin = Vector3.Min(viewMin, l);
+            viewMax = Vector3.Max(viewMax, l);
+        }
+
+        var box = RenderMath.FitShadowBox(viewMin, viewMax, min, max, ShadowMapSize, out texelWorld);
+        lightViewProj = lightView * box;
+        return true;
+
+        void Grow(Vector3 world, float r)
+        {
+            var c = Vector3.Transform(world, lightView);
+            min = Vector3.Min(min, c - new Vector3(r));
+            max = Vector3.Max(max, c + new Vector3(r));
+            any = true;
+        }
+    }
+
+    private void DrawShadowMap(Matrix4x4 lightViewProj, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        // Both faces go in: thin shapes and the ground's underside still block the light.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depthShader.Id);
+        Rlgl.SetUniformMatrix(_locDepthViewProj, Matrix4x4.Transpose(lightViewProj));
+        foreach (var chunk in _staticChunks)
+            if (chunk.Casts) DrawBatch(chunk, 0, 1);
+        foreach (var batch in _shapes)
+            if (batch.CasterCount > 0) DrawBatch(batch, 0, batch.CasterCount);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- GPU buffers ----
+
+    private static Batch CreateBatch(float[] vertices, ushort[] indices, int instanceCapacity)
+    {
+        var b = new Batch { IndexCount = indices.Length, Capacity = instanceCapacity };
+        b.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(b.Vao);
+        fixed (float* v = vertices) b.VertexBuffer = Rlgl.LoadVertexBuffer(v, vertices.Length * sizeof(float), false);
+        int stride = VertexFloats * sizeof(float);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 3, GlFloat, false, stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 4, GlFloat, false, stride, 6 * sizeof(float));
+        Rlgl.EnableVertexAttribute(2);
+        fixed (ushort* i = indices) b.IndexBuffer = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+        b.InstanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceFloats * sizeof(float), true);
+        BindInstanceAttributes(0);
+        Rlgl.DisableVertexArray();
+        return b;
+    }
+
+    /// <summary>Points slots 3 to 8 at the bound instance buffer, advancing once per instance.</summary>
+    private static void BindInstanceAttributes(int firstInstance)
+    {
+        int stride = InstanceFloats * sizeof(float);
+        for (uint slot = 0; slot < 6; slot++)
+        {
+            Rlgl.SetVertexAttribute(3 + slot, 4, GlFloat, false, stride, firstInstance * stride + (int)(slot * 4 * sizeof(float)));
+            Rlgl.EnableVertexAttribute(3 + slot);
+            Rlgl.SetVertexAttributeDivisor(3 + slot, 1);
+        }
+    }
+
+    private static void DrawBatch(Batch b, int firstInstance, int instances)
+    {
+        Rlgl.EnableVertexArray(b.Vao);
+        if (b.BoundStart != firstInstance)
+        {
+            // No base-instance draw in rlgl: point the per-instance attributes further into the buffer.
+            Rlgl.EnableVertexBuffer(b.InstanceBuffer);
+            BindInstanceAttributes(firstInstance);
+            b.BoundStart = firstInstance;
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, b.IndexCount, null, instances);
+    }
+
+    private static void UnloadBatch(Batch b)
+    {
+        Rlgl.UnloadVertexBuffer(b.VertexBuffer);
+        Rlgl.UnloadVertexBuffer(b.IndexBuffer);
+        Rlgl.UnloadVertexBuffer(b.InstanceBuffer);
+        Rlgl.UnloadVertexArray(b.Vao);
+    }
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    private static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+
+    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var b in _shapes) UnloadBatch(b);
+        UnloadBatch(_blobs);
+        foreach (var b in _staticChunks) UnloadBatch(b);
+        _staticChunks.Clear();
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_shadowDepth);
+        Raylib.UnloadShader(_sceneShader);
+        Raylib.UnloadShader(_depthShader);
+    }
+}
