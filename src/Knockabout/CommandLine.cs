@@ -14,6 +14,8 @@ internal sealed class LaunchOptions
     public int? BenchFrames;
     public int? Quality;
     public bool Help;
+    public string? DataDir;
+    public string? Ads;
 }
 
 /// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
@@ -40,6 +42,10 @@ internal static class CommandLine
             (o, v) => o.BenchFrames = ParseInt(v, "--bench-frames", 1)),
         new("--quality", "N", "graphics preset to start with: 0 (fast, no shadow map) or 1 (shadows); the game may change it",
             (o, v) => o.Quality = ParseInt(v, "--quality", 0, max: 1)),
+        new("--data", "DIR", "keep saved progress in this folder (default: the user's data folder; headless runs keep it in memory)",
+            (o, v) => o.DataDir = ParseFolder(v, "--data")),
+        new("--ads", "MODE", "stand-in videos: normal, off, always (always ready) or failing",
+            (o, v) => o.Ads = ParseChoice(v, "--ads", "normal", "off", "always", "failing")),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     };
 
@@ -110,6 +116,19 @@ internal static class CommandLine
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0f)
             throw new UsageException($"{option} expects a positive number of seconds, not '{text}'");
         return v;
+    }
+
+    private static string ParseFolder(string text, string option)
+    {
+        if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new UsageException($"{option} has an invalid path '{text}'");
+        return Path.GetFullPath(text);
+    }
+
+    private static string ParseChoice(string text, string option, params string[] choices)
+    {
+        foreach (var c in choices)
+            if (string.Equals(c, text, StringComparison.OrdinalIgnoreCase)) return c;
+        throw new UsageException($"{option} expects one of {string.Join(", ", choices)}, not '{text}'");
     }
 
     private static string ParsePath(string text, string option)

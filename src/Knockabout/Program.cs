@@ -1,4 +1,6 @@
+using Knockabout.Engine.Ads;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Services;
 using Knockabout.Game;
 
 namespace Knockabout.Desktop;
@@ -20,7 +22,8 @@ internal static class Program
         }
 
         var runtime = new Runtime(options.Seed ?? Environment.TickCount);
-        runtime.App.DataPath = DataFolder();
+        runtime.App.DataPath = options.DataDir ?? DataFolder();
+        using var store = InstallServices(runtime, options);
         (registerScenes ?? GameScenes.RegisterAll)(runtime);
         if (options.Quality is int quality) runtime.App.QualityLevel = quality;
         string scene = options.Scene ?? GameScenes.StartScene;
@@ -37,6 +40,40 @@ internal static class Program
             return 1;
         }
         return code;
+    }
+
+    /// <summary>
+    /// The platform services the game finds through the loop: the saved-progress store and the
+    /// stand-in video service. Headless runs keep progress in memory unless a folder is named.
+    /// </summary>
+    private static IDisposable? InstallServices(Runtime runtime, LaunchOptions options)
+    {
+        FilePreferenceStore? file = null;
+        if (options.Headless && options.DataDir == null)
+            runtime.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        else
+        {
+            try
+            {
+                file = new FilePreferenceStore(runtime.App.DataPath, m => Console.Error.WriteLine($"[save] {m}"));
+                runtime.SetService<IPreferenceStore>(file);
+                if (file.RecoveryMessage is { } message) runtime.SetService(new StartupNotice(message));
+            }
+            catch (Exception e)
+            {
+                // A read-only or missing home folder must not keep anyone from playing.
+                Console.Error.WriteLine($"[save] cannot keep progress in '{runtime.App.DataPath}' ({e.Message}); this session's progress is kept in memory only");
+                runtime.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+                runtime.SetService(new StartupNotice("Progress cannot be saved on this computer; it lasts until you quit."));
+            }
+        }
+        var mode = options.Ads != null
+            ? LocalAdService.ModeFromSettings(new[] { "--ads", options.Ads }, null)
+            : LocalAdService.ModeFromSettings(Array.Empty<string>(), Environment.GetEnvironmentVariable("KNOCKABOUT_ADS"));
+        LocalAdService.Install(runtime, new LocalAdService(mode,
+            new[] { "video", "rewardedVideo", "freeGems", "revive", "doubleReward", "heal" },
+            m => Console.WriteLine($"[ads] {m}")));
+        return file;
     }
 
     private static int UsageError(string message)

@@ -26,11 +26,14 @@ public sealed class Camera : Component
 
     public float Aspect => ScreenSize.Y <= 0 ? 16f / 9f : ScreenSize.X / ScreenSize.Y;
 
+    [ThreadStatic] private static List<Camera>? t_scratch;
+
     public static Camera? Main
     {
         get
         {
-            var list = new List<Camera>();
+            var list = t_scratch ??= new List<Camera>();
+            list.Clear();
             Runtime.Current.FindAll(list);
             Camera? tagged = null;
             foreach (var c in list)
@@ -39,7 +42,10 @@ public sealed class Camera : Component
                 if (c.IsMain) return c;
                 if (tagged == null && c.GameObject.Tag == "MainCamera") tagged = c;
             }
-            return tagged ?? (list.Count > 0 ? list.Find(c => c.Enabled) : null);
+            if (tagged != null) return tagged;
+            foreach (var c in list)
+                if (c.Enabled) return c;
+            return null;
         }
     }
 

@@ -39,3 +39,6 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteAll() => _values.Clear();
     public void Save() => SaveCount++;
 }
+
+/// <summary>A message for the player from start-up (a save file that had to be set aside, say); the first screen shows it.</summary>
+public sealed record StartupNotice(string Message);
