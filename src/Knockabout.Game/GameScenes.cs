@@ -11,5 +11,6 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);
+        runtime.RegisterScene("UiGallery", Content.UiGalleryScene.Build);
     }
 }

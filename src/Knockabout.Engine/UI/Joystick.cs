@@ -49,7 +49,7 @@ public sealed class Joystick : UiElement
     public Color HandleColor { get; set; } = new(1, 1, 1, 0.75f);
 
     public float Horizontal => Snap(_input.X, SnapX);
-    public float Vertical => Snap(-_input.Y, SnapY);
+    public float Vertical => Snap(0f - _input.Y, SnapY); // 0 - y keeps a resting stick at +0, not -0
     public Vector2 Direction => new(Horizontal, Vertical);
 
     public bool IsHeld => _held;

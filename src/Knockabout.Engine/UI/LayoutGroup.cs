@@ -26,10 +26,12 @@ public abstract class LayoutGroup
     internal static void Arranged(UiElement owner, List<UiElement> into)
     {
         into.Clear();
-        foreach (var t in owner.Transform.Children)
+        var children = owner.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!t.GameObject.ActiveSelf) continue;
-            var e = t.GameObject.GetComponent<UiElement>();
+            var go = children[i].GameObject;
+            if (!go.ActiveSelf) continue;
+            var e = go.GetComponent<UiElement>();
             if (e != null && !e.IgnoreLayout) into.Add(e);
         }
     }

@@ -84,6 +84,9 @@ public sealed class UiSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>Arrow keys and Enter move and press the highlighted control. A match HUD whose keys steer the fighter turns it off. Default on.</summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
     /// <summary>Called after every button click, with the button (a place for a shared click sound).</summary>
     public Action<Button>? ClickHook { get; set; }
 
@@ -340,6 +343,7 @@ public sealed class UiSystem
             return;
         }
         if (Selected != null && !Selected.IsActiveAndEnabled) Selected = null;
+        if (!KeyboardNavigation) return;
 
         Vector2 dir = Vector2.Zero;
         if (input.Up) dir = new(0, -1);
