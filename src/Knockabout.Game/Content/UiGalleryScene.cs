@@ -44,7 +44,7 @@ public static class UiGalleryScene
             OnClick = () =>
             {
                 r.clicks++;
-                // Click sound: play the gallery's click clip here once the audio API is merged.
+                // CLICK SOUND HOOK (audio API pending): play the click clip once here, e.g. on a sound source kept in GalleryReadouts.
             },
         });
         buttons.Add(new Button { Name = "lockedBtn", Size = new(0, 60), Text = "NOT INTERACTABLE", Interactable = false, OnClick = () => r.clicks += 1000 });
