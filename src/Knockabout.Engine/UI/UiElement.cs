@@ -237,6 +237,7 @@ public abstract class UiElement : Behaviour
             if (!go.ActiveSelf) continue;
             var e = go.GetComponent<UiElement>();
             if (e == null) { LayoutChildrenOf(children[i], area, clip, skipArranged); continue; }
+            if (e is Canvas) continue; // a canvas below another is laid out as its own root
             if (skipArranged && !e.IgnoreLayout) continue;
             e.ResolveAnchored(area, LayoutScale, clip, OwnerCanvas!);
         }

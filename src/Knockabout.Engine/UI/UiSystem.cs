@@ -294,6 +294,7 @@ public sealed class UiSystem
             var go = children[i].GameObject;
             if (!go.ActiveSelf) continue;
             var e = go.GetComponent<UiElement>();
+            if (e is Canvas) continue; // a canvas below another is its own root
             if (e != null && e.Enabled && e.IsHitTarget && e.LayoutRect.Contains(p) && e.ClipArea.Contains(p)) results.Add(e);
             Collect(children[i], p, results);
         }
@@ -445,6 +446,7 @@ public sealed class UiSystem
             if (!go.ActiveSelf) continue;
             var e = go.GetComponent<UiElement>();
             if (e == null) { DrawChildren(children[i], list); continue; }
+            if (e is Canvas) continue; // drawn in its own turn
             if (e.Enabled) e.Draw(list);
             bool clip = e.ClipsChildren;
             if (clip) list.PushClip(e.LayoutRect);

@@ -63,7 +63,7 @@ public static class UiGalleryScene
                  + "复活中10s...  ★★★  ← ↑ → ↓  Ünïcödé ©",
         });
 
-        markup.Add(new Picture { Name = "textureImg", Anchor = Anchor.BottomRight, Position = new(-12, -12), Size = new(96, 40), Sprite = Sprite.Texture(GradientKey) });
+        markup.Add(new Picture { Name = "textureImg", Anchor = Anchor.BottomRight, Position = new(-12, -8), Size = new(72, 30), Sprite = Sprite.Texture(GradientKey) });
         MakeGradient(UiSystem.Of(scene.Runtime));
 
         // Slider, bars, text field, drop-down

@@ -39,6 +39,17 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void ButtonsWorkWhileTheGameIsPaused()
+    {
+        int revives = 0;
+        Button revive = null!;
+        var rig = new UiRig(c => revive = c.Add(new Button { Name = "reviveButton2", Anchor = Anchor.Center, OnClick = () => revives++ }));
+        rig.Host.Runtime.Clock.Scale = 0f;
+        rig.Click(UiRig.CenterOf(revive));
+        Assert.Equal(1, revives);
+    }
+
+    [Fact]
     public void HiddenPanelsTakeNoClicksAndElementsAreFoundByName()
     {
         int clicks = 0;
