@@ -12,9 +12,11 @@ public sealed class Label : UiElement
 {
     private string _text = "";
     private readonly List<TextRun> _runs = new();
-    private float[] _runWidths = [];
-    private float[] _lineWidths = [];
+    private readonly List<Piece> _pieces = new();
+    private readonly List<float> _lineWidths = new();
     private int _lineCount;
+    private int _wrappedLines;
+    private float _measuredWrap;
     private bool _parsed;
     private Color _parsedColor;
     private bool _parsedRich;
@@ -64,24 +66,37 @@ public sealed class Label : UiElement
     /// <summary>The text without mark-up.</summary>
     public string PlainText => UI.RichText.StripTags(RichText ? _text : UI.RichText.Escape(_text));
 
-    /// <summary>Text size at <see cref="FontSize"/>, canvas units.</summary>
+    /// <summary>Text size at <see cref="FontSize"/>, canvas units (wrapped at the width when <see cref="WordWrap"/> is on).</summary>
     public Vector2 TextSize
     {
         get
         {
-            Measure(FontSize);
-            float w = 0;
-            for (int i = 0; i < _lineCount; i++) w = MathF.Max(w, _lineWidths[i]);
-            return new Vector2(w, _lineCount * Measurer.LineHeight(FontSize));
+            Measure(FontSize, WordWrap ? SizingWrapWidth : float.PositiveInfinity);
+            return MeasuredSize(FontSize);
         }
     }
 
-    public override Vector2 PreferredSize => AutoSize ? TextSize + new Vector2(2 * Padding, 2 * Padding) : Size;
+    /// <summary>Breaks lines at spaces to fit the width; with <see cref="AutoSize"/> the width stays and the height follows.</summary>
+    public bool WordWrap { get; set; }
+
+    public override Vector2 PreferredSize => AutoSize ? FittedSize : Size;
+
+    // In a layout that sets the width (Size.X of 0), wrap at the width the layout gave last time.
+    private float SizingWrapWidth => MathF.Max(1, (Size.X > 0 ? Size.X : LayoutRect.Width / MathF.Max(1e-4f, LayoutScale.X)) - 2 * Padding);
+
+    private Vector2 FittedSize
+    {
+        get
+        {
+            var t = TextSize;
+            return WordWrap ? new Vector2(Size.X, t.Y + 2 * Padding) : t + new Vector2(2 * Padding, 2 * Padding);
+        }
+    }
 
     internal override void BeforeLayout()
     {
         base.BeforeLayout();
-        if (AutoSize) Size = TextSize + new Vector2(2 * Padding, 2 * Padding);
+        if (AutoSize) Size = FittedSize;
     }
 
     private void Parse()
@@ -95,24 +110,73 @@ public sealed class Label : UiElement
         _measuredAt = -1;
         _lineCount = _runs.Count == 0 ? 0 : _runs[^1].Line + 1;
         if (_text.Length > 0 && _text[^1] == '\n') _lineCount++;
-        if (_runWidths.Length < _runs.Count) _runWidths = new float[_runs.Count];
-        if (_lineWidths.Length < _lineCount) _lineWidths = new float[_lineCount];
     }
 
-    private void Measure(float size)
+    /// <summary>Lays the runs out into pieces per line at <paramref name="size"/>, wrapping at <paramref name="wrapWidth"/> (canvas units).</summary>
+    private void Measure(float size, float wrapWidth = float.PositiveInfinity)
     {
         Parse();
         var m = Measurer;
-        if (_measuredAt == size && ReferenceEquals(_measuredWith, m)) return;
+        if (!WordWrap) wrapWidth = float.PositiveInfinity;
+        if (_measuredAt == size && _measuredWrap == wrapWidth && ReferenceEquals(_measuredWith, m)) return;
         _measuredAt = size;
+        _measuredWrap = wrapWidth;
         _measuredWith = m;
-        Array.Clear(_lineWidths);
-        for (int i = 0; i < _runs.Count; i++)
+        _pieces.Clear();
+        _lineWidths.Clear();
+        int line = 0;
+        int sourceLine = 0;
+        float x = 0;
+        for (int r = 0; r < _runs.Count; r++)
         {
-            _runWidths[i] = m.MeasureWidth(_runs[i].Text, size);
-            _lineWidths[_runs[i].Line] += _runWidths[i];
+            var run = _runs[r];
+            while (sourceLine < run.Line) { sourceLine++; line++; x = 0; }
+            if (float.IsPositiveInfinity(wrapWidth))
+            {
+                float w = m.MeasureWidth(run.Text, size);
+                AddPiece(run.Text, run.Color, line, x, w);
+                x += w;
+                continue;
+            }
+            // Words with their trailing spaces; a word that does not fit moves to a new line.
+            var text = run.Text;
+            int i = 0, pieceStart = 0;
+            float pieceX = x;
+            while (i < text.Length)
+            {
+                int j = i;
+                while (j < text.Length && text[j] != ' ') j++;
+                int wordEnd = j;
+                while (j < text.Length && text[j] == ' ') j++;
+                float wordW = m.MeasureWidth(text.AsSpan(i, wordEnd - i), size);
+                if (x > 0 && x + wordW > wrapWidth + 0.01f)
+                {
+                    if (i > pieceStart) AddPiece(text[pieceStart..i], run.Color, line, pieceX, x - pieceX);
+                    line++;
+                    x = 0;
+                    pieceStart = i;
+                    pieceX = 0;
+                }
+                x += m.MeasureWidth(text.AsSpan(i, j - i), size);
+                i = j;
+            }
+            if (text.Length > pieceStart) AddPiece(pieceStart == 0 ? text : text[pieceStart..], run.Color, line, pieceX, x - pieceX);
         }
+        while (sourceLine < _lineCount - 1) { sourceLine++; line++; }
+        while (_lineWidths.Count <= line && _lineCount > 0) _lineWidths.Add(0);
+        _wrappedLines = _lineCount == 0 ? 0 : line + 1;
     }
+
+    private void AddPiece(string text, Color color, int line, float x, float width)
+    {
+        _pieces.Add(new Piece(text, color, line, x));
+        while (_lineWidths.Count <= line) _lineWidths.Add(0);
+        // Trailing spaces at a wrap do not count toward the line's width for alignment.
+        float trimmed = width - (text.Length > 0 && text[^1] == ' ' ? Measurer.MeasureWidth(text.AsSpan(text.TrimEnd(' ').Length), _measuredAt) : 0);
+        _lineWidths[line] = MathF.Max(_lineWidths[line], x + (float.IsPositiveInfinity(_measuredWrap) ? width : trimmed));
+    }
+
+    private readonly record struct Piece(string Text, Color Color, int Line, float X);
 
     internal override void Draw(UiDrawList list)
     {
@@ -120,34 +184,35 @@ public sealed class Label : UiElement
         if (_runs.Count == 0) return;
         float scale = LayoutScale.Y;
         var box = LayoutRect.Inset(Padding * scale);
+        float wrap = WordWrap ? box.Width / MathF.Max(1e-4f, scale) : float.PositiveInfinity;
         float size = FontSize;
         if (ShrinkToFit)
         {
-            var ts = TextSize * scale;
+            Measure(FontSize, wrap);
+            var ts = MeasuredSize(FontSize) * scale;
             float k = MathF.Min(1f, MathF.Min(SafeFit(box.Width, ts.X), SafeFit(box.Height, ts.Y)));
             size = MathF.Max(MinFontSize, FontSize * k);
         }
-        Measure(size);
+        Measure(size, wrap);
         var m = Measurer;
         float lineH = m.LineHeight(size) * scale;
-        float totalH = _lineCount * lineH;
+        float totalH = _wrappedLines * lineH;
         int col = (int)Align % 3, row = (int)Align / 3;
         float y0 = row switch { 0 => box.Y, 1 => box.Y + (box.Height - totalH) * 0.5f, _ => box.Bottom - totalH };
-
-        int line = -1;
-        float x = 0;
-        for (int i = 0; i < _runs.Count; i++)
+        for (int i = 0; i < _pieces.Count; i++)
         {
-            var run = _runs[i];
-            if (run.Line != line)
-            {
-                line = run.Line;
-                float lw = _lineWidths[line] * scale;
-                x = col switch { 0 => box.X, 1 => box.X + (box.Width - lw) * 0.5f, _ => box.Right - lw };
-            }
-            list.Text(run.Text, new Vector2(x, y0 + line * lineH), size * scale, run.Color);
-            x += _runWidths[i] * scale;
+            var p = _pieces[i];
+            float lw = _lineWidths[p.Line] * scale;
+            float x0 = col switch { 0 => box.X, 1 => box.X + (box.Width - lw) * 0.5f, _ => box.Right - lw };
+            list.Text(p.Text, new Vector2(x0 + p.X * scale, y0 + p.Line * lineH), size * scale, p.Color);
         }
+    }
+
+    private Vector2 MeasuredSize(float size)
+    {
+        float w = 0;
+        for (int i = 0; i < _lineWidths.Count; i++) w = MathF.Max(w, _lineWidths[i]);
+        return new Vector2(w, _wrappedLines * Measurer.LineHeight(size));
     }
 
     private static float SafeFit(float room, float need) => need <= 0 ? 1f : room / need;

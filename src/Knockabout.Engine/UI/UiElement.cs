@@ -124,8 +124,9 @@ public abstract class UiElement : Behaviour
         get => new(LayoutRect.X + Pivot.X * LayoutRect.Width, LayoutRect.Y + Pivot.Y * LayoutRect.Height);
         set
         {
-            Canvas?.System?.LayoutNow();
             var parent = ParentElement;
+            // Name plates move every frame: use the parent's last layout, laying out afresh only before the first one.
+            if (parent != null && parent.OwnerCanvas == null) Canvas?.System?.LayoutNow();
             var pr = parent?.ChildArea ?? new RectF(0, 0, 0, 0);
             var ps = parent?.LayoutScale ?? Vector2.One;
             var aMin = pr.Min + AnchorMin * pr.Size;

@@ -51,6 +51,19 @@ public static class UiGalleryScene
         buttons.Add(new Button { Name = "messageBtn", Size = new(0, 60), Text = "SHOW MESSAGE", Color = new Color(0.75f, 0.3f, 0.55f), OnClick = () => r.messagePanel!.GameObject.SetActive(!r.messagePanel.GameObject.ActiveSelf) });
         r.clicksTxt = buttons.Add(new Label { Name = "clicksTxt", Size = new(0, 40), FontSize = 22, Text = "CLICKS: 0" });
 
+        canvas.Add(new Panel
+        {
+            Name = "wrapPanel", Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Position = new(20, 380), Size = new(300, 100), Color = PanelBg, CornerRadius = 14,
+            Children =
+            {
+                new Label
+                {
+                    Anchor = Anchor.Stretch, Size = new(-24, -16), FontSize = 17, Align = TextAlign.TopLeft, WordWrap = true,
+                    Text = "Wrapped: a heavy <color=#FFD54A>golden hammer</color> that knocks fighters flat and sends them flying.",
+                },
+            },
+        });
+
         // Mark-up samples
         var markup = canvas.Add(new Panel { Name = "markupPanel", Anchor = Anchor.TopLeft, Position = new(340, 70), Size = new(420, 190), Color = PanelBg, CornerRadius = 14 });
         markup.Add(new Label

@@ -32,6 +32,25 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void WordWrapBreaksAtSpacesKeepsColoursAndGrowsAnAutoSizedLabel()
+    {
+        Label label = null!;
+        var rig = new UiRig(c => label = c.Add(new Label
+        {
+            Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Size = new(160, 0), FontSize = 20, Align = TextAlign.TopLeft, WordWrap = true, AutoSize = true,
+            Text = "A <color=#FF8C8C>HEAVY HAMMER</color> THAT\nKNOCKS",
+        }));
+        var m = rig.Ui.Measurer;
+        rig.Frame();
+        var texts = Draw(rig).Where(c => c.Kind == UiDrawKind.Text).ToList();
+        float lh = m.LineHeight(20);
+        var lines = texts.GroupBy(t => MathF.Round(t.Rect.Y / lh)).Select(g => string.Concat(g.Select(t => t.Text)).TrimEnd()).ToList();
+        Assert.Equal(new[] { "A HEAVY", "HAMMER THAT", "KNOCKS" }, lines);
+        Assert.Equal(Color.Hex("#FF8C8C"), texts.Single(t => t.Text!.StartsWith("HAMMER")).Color);
+        Assert.Equal(new Vector2(160, 3 * lh), label.Rect.Size);
+    }
+
+    [Fact]
     public void BarsAndPiesShowTheirFillAndNotInteractableButtonsAreGreyed()
     {
         var rig = new UiRig(c =>
