@@ -71,6 +71,7 @@ public sealed class ScrollView : UiElement
 
     internal override void BuildParts()
     {
+        if (Content is { IsAttached: false } given) Content = Add(given);
         Content ??= Add(new Panel
         {
             Name = "Content",

@@ -59,6 +59,9 @@ public sealed class Slider : Selectable
 
     internal override void BuildParts()
     {
+        if (Background is { IsAttached: false } bg) Background = Add(bg);
+        if (FillPicture is { IsAttached: false } fill) FillPicture = Add(fill);
+        if (Handle is { IsAttached: false } handle) Handle = Add(handle);
         Background ??= Add(new Picture { Name = "Background", Anchor = Anchor.Stretch, Size = Vector2.Zero, Sprite = Sprite.Rounded(8), Color = new Color(0.15f, 0.15f, 0.2f, 0.9f), RaycastTarget = false });
         FillPicture ??= Add(new Picture { Name = "Fill", AnchorMin = Vector2.Zero, AnchorMax = new(0, 1), Pivot = Vector2.Zero, Size = Vector2.Zero, Sprite = Sprite.Rounded(8), Color = new Color(0.3f, 0.8f, 0.4f), RaycastTarget = false });
         Handle ??= Add(new Picture { Name = "Handle", AnchorMin = new(0, 0.5f), AnchorMax = new(0, 0.5f), Size = new(32, 32), Sprite = Sprite.Circle, RaycastTarget = false });

@@ -69,6 +69,28 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void HorizontalRowSkipsHiddenAndIgnoredChildrenAndFitsItsWidth()
+    {
+        Panel row = null!;
+        var rig = new UiRig(c => row = c.Add(new Panel
+        {
+            Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Size = new(0, 60),
+            Layout = new HorizontalLayout { Padding = 4, Spacing = 6, FitContent = true },
+            Children =
+            {
+                new Button { Name = "a", Size = new(100, 0) },
+                new Button { Name = "hidden", Size = new(100, 0), Active = false },
+                new Button { Name = "b", Size = new(50, 0) },
+                new Picture { Name = "badge", IgnoreLayout = true, Anchor = Anchor.TopRight, Size = new(10, 10) },
+            },
+        }));
+        Assert.Equal(new RectF(4, 4, 100, 52), row.Find<Button>("a")!.Rect);
+        Assert.Equal(new RectF(110, 4, 50, 52), row.Find<Button>("b")!.Rect);
+        Assert.Equal(4 + 100 + 6 + 50 + 4, row.Rect.Width);
+        Assert.Equal(new RectF(154, 0, 10, 10), row.Find<Picture>("badge")!.Rect); // by its own anchors, in the top-right corner
+    }
+
+    [Fact]
     public void MarkerPlacedAtAnotherElementsPositionLandsThere()
     {
         Button target = null!;
