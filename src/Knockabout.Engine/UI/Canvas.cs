@@ -15,7 +15,8 @@ public enum CanvasScaling
 /// <summary>
 /// The root of a UI tree, drawn over the 3D view. Canvases draw in rising <see cref="SortOrder"/>
 /// (equal orders in the order they were enabled); the one on top gets the pointer first. Its
-/// update also runs the frame's pointer and keyboard handling for every canvas, once per frame.
+/// update runs the frame's pointer and keyboard handling for every canvas, once per frame, unless
+/// the host has already done so before the frame's updates (the desktop program does).
 /// </summary>
 public sealed class Canvas : UiElement
 {

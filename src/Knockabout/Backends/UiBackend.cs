@@ -74,6 +74,9 @@ internal static unsafe class UiBackend
             input.Enter |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
             input.Escape |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight);
         }
+        // Handle the pointer before the frame's updates, so behaviours read this frame's sticks and
+        // clicks; the canvases' own once-per-frame call then has nothing left to do.
+        ui.ProcessFrame();
     }
 
     private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
