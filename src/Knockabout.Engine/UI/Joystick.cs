@@ -54,6 +54,12 @@ public sealed class Joystick : UiElement
 
     public bool IsHeld => _held;
 
+    /// <summary>Called when a press on the stick begins.</summary>
+    public Action? OnPressed { get; set; }
+
+    /// <summary>Called when the stick is let go, with the values it had just before (a drag-to-place stick acts here).</summary>
+    public Action<Vector2>? OnReleased { get; set; }
+
     internal override bool HandlesPointer => true;
 
     private float Scale => MathF.Max(1e-4f, LayoutScale.Y);
@@ -76,6 +82,7 @@ public sealed class Joystick : UiElement
             _placed = true;
         }
         Track(p.Canvas);
+        Fire(OnPressed);
     }
 
     internal override void PointerDrag(UiPointer p)
@@ -86,9 +93,19 @@ public sealed class Joystick : UiElement
     internal override void PointerUp(UiPointer p, bool overThis) => Release();
     internal override void PointerCancel() => Release();
 
-    protected override void OnDisabled() => Release();
+    protected override void OnDisabled() => ReleaseQuietly();
 
     private void Release()
+    {
+        if (!_held) return;
+        var last = Direction;
+        _held = false;
+        _placed = false;
+        _input = Vector2.Zero;
+        Fire(OnReleased, last);
+    }
+
+    private void ReleaseQuietly()
     {
         _held = false;
         _placed = false;

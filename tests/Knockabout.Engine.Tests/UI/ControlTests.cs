@@ -155,7 +155,8 @@ public sealed class ControlTests
     public void DynamicJoystickBaseStartsAtThePressAndFollowsPastTheThreshold()
     {
         Joystick stick = null!;
-        var rig = new UiRig(c => stick = c.Add(new Joystick { Kind = JoystickKind.Dynamic, Anchor = Anchor.StretchLeft, Size = new(600, 0), Radius = 100, MoveThreshold = 1 }));
+        var released = new List<Vector2>();
+        var rig = new UiRig(c => stick = c.Add(new Joystick { Kind = JoystickKind.Dynamic, Anchor = Anchor.StretchLeft, Size = new(600, 0), Radius = 100, MoveThreshold = 1, OnReleased = released.Add }));
         var press = new Vector2(300, 400);
         rig.Press(press);
         Assert.Equal(press, stick.BaseCenter);
@@ -169,10 +170,11 @@ public sealed class ControlTests
         Assert.Equal(press.X + 150, stick.BaseCenter.X, 2);
         Assert.Equal(1f, stick.Horizontal, 3);
 
-        rig.MoveTo(press + new Vector2(150, 0)); // back toward the moved base
-        Assert.Equal(0f, stick.Horizontal, 3);
+        rig.MoveTo(press + new Vector2(200, 0)); // back toward the moved base, half a radius past it
+        Assert.Equal(0.5f, stick.Horizontal, 3);
         rig.Release();
         Assert.Equal(Vector2.Zero, stick.Direction);
+        Assert.Equal(0.5f, Assert.Single(released).X, 3); // the values it had when let go
     }
 
     [Fact]
