@@ -51,6 +51,32 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void AnyTextLaysOutAndDrawsInEverySizingMode()
+    {
+        var labels = new List<Label>();
+        var rig = new UiRig(c =>
+        {
+            foreach (bool wrap in new[] { false, true })
+                foreach (bool auto in new[] { false, true })
+                    labels.Add(c.Add(new Label { Anchor = Anchor.TopLeft, Size = new(90, 30), WordWrap = wrap, AutoSize = auto, ShrinkToFit = !auto, Padding = 2 }));
+        });
+        var rng = new Random(3);
+        const string alphabet = "<>/=#colr0F&;lt\n 复★ab  ";
+        var list = new UiDrawList();
+        for (int i = 0; i < 300; i++)
+        {
+            var chars = new char[rng.Next(0, 40)];
+            for (int j = 0; j < chars.Length; j++) chars[j] = alphabet[rng.Next(alphabet.Length)];
+            var text = new string(chars);
+            foreach (var l in labels) l.Text = text;
+            rig.Frame();
+            rig.Ui.BuildDrawList(list);
+            Assert.All(labels, l => Assert.True(float.IsFinite(l.Rect.Width) && float.IsFinite(l.Rect.Height), $"'{text}' gave {l.Rect}"));
+        }
+        Assert.Empty(rig.Host.Runtime.Exceptions);
+    }
+
+    [Fact]
     public void BarsAndPiesShowTheirFillAndNotInteractableButtonsAreGreyed()
     {
         var rig = new UiRig(c =>
