@@ -114,6 +114,12 @@ public sealed class DrawingTests
         Assert.Equal(new RectF(110, 4, 50, 52), row.Find<Button>("b")!.Rect);
         Assert.Equal(4 + 100 + 6 + 50 + 4, row.Rect.Width);
         Assert.Equal(new RectF(154, 0, 10, 10), row.Find<Picture>("badge")!.Rect); // by its own anchors, in the top-right corner
+
+        // Reordering siblings reorders the row (and the drawing: later siblings are on top).
+        row.Find<Button>("b")!.Transform.SetSiblingIndex(0);
+        rig.Frame();
+        Assert.Equal(new RectF(4, 4, 50, 52), row.Find<Button>("b")!.Rect);
+        Assert.Equal(new RectF(60, 4, 100, 52), row.Find<Button>("a")!.Rect);
     }
 
     [Fact]
