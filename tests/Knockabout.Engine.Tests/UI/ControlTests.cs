@@ -337,7 +337,7 @@ public sealed class ControlTests
         Assert.Equal(ts, label.Rect.Size);
 
         var template = rig.Host.Runtime.BuildTemplate("Row", () => UiElement.Create(new Button { Name = "Row", Text = "ROW", Interactable = false, Children = { new Slider { Name = "Bar", Max = 200, Value = 150 } } }).GameObject);
-        var copy = Core.GameObject.Instantiate(template.Root, rig.Canvas.Transform);
+        var copy = Knockabout.Engine.Core.GameObject.Instantiate(template.Root, rig.Canvas.Transform);
         var btn = copy.GetComponent<Button>()!;
         Assert.Equal("ROW", btn.Text);
         Assert.False(btn.Interactable);
