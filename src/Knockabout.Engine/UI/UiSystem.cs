@@ -128,7 +128,11 @@ public sealed class UiSystem
     internal void Unregister(Canvas c)
     {
         _canvases.Remove(c);
-        if (_pressed != null && _pressed.OwnerCanvas == c) _pressed = null;
+        if (_pressed != null && _pressed.OwnerCanvas == c)
+        {
+            _pressed.PointerCancel();
+            _pressed = null;
+        }
     }
 
     private void SortCanvases()

@@ -50,7 +50,8 @@ internal static unsafe class UiBackend
         ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = ui.Input;
         input.PointerPosition = Raylib.GetMousePosition();
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) && !AdOverlayBackend.IsShowing(runtime);
+        // A click shorter than a frame still counts: held this frame, released the next.
+        input.PointerHeld = (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left)) && !AdOverlayBackend.IsShowing(runtime);
         input.Wheel += Raylib.GetMouseWheelMove();
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
