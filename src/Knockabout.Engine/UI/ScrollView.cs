@@ -13,6 +13,8 @@ public sealed class ScrollView : UiElement
     private Vector2 _offset;
     private Vector2 _dragStartOffset;
     private bool _dragging;
+    private Vector2 _velocity;
+    private Vector2 _lastDragOffset;
 
     public ScrollView()
     {
@@ -30,6 +32,14 @@ public sealed class ScrollView : UiElement
     public float WheelStep { get; set; } = 60f;
 
     public float CornerRadius { get; set; } = 10f;
+
+    /// <summary>Content keeps gliding after a drag is let go. Default on.</summary>
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>Share of the glide speed kept after one second. Default 0.135.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    public bool IsGliding => _velocity != Vector2.Zero;
 
     /// <summary>How far the content is scrolled from its top-left, canvas units (before scaling).</summary>
     public Vector2 ScrollOffset
@@ -59,7 +69,25 @@ public sealed class ScrollView : UiElement
         set => ScrollOffset = _offset with { Y = (1f - Math.Clamp(value, 0f, 1f)) * MaxScroll.Y };
     }
 
-    public void ScrollToTop() => ScrollOffset = _offset with { Y = 0 };
+    public void ScrollToTop()
+    {
+        _velocity = Vector2.Zero;
+        ScrollOffset = _offset with { Y = 0 };
+    }
+
+    internal void StopGliding() => _velocity = Vector2.Zero;
+
+    /// <summary>One step of the glide after a drag; false once it has stopped.</summary>
+    internal bool Glide(float dt)
+    {
+        if (_velocity == Vector2.Zero || _dragging) return false;
+        var before = _offset;
+        ScrollOffset = _offset + _velocity * dt;
+        _velocity *= MathF.Pow(Math.Clamp(DecelerationRate, 0f, 1f), dt);
+        // Stop when slow or when the clamp at either end holds the content.
+        if (_velocity.LengthSquared() < 25f || _offset == before) _velocity = Vector2.Zero;
+        return _velocity != Vector2.Zero;
+    }
 
     private Vector2 Divisor => new(MathF.Max(1e-4f, LayoutScale.X), MathF.Max(1e-4f, LayoutScale.Y));
 
@@ -103,6 +131,8 @@ public sealed class ScrollView : UiElement
     {
         _dragging = true;
         _dragStartOffset = _offset;
+        _lastDragOffset = _offset;
+        _velocity = Vector2.Zero;
     }
 
     internal override void PointerDrag(UiPointer p)
@@ -110,10 +140,28 @@ public sealed class ScrollView : UiElement
         if (!_dragging) return;
         var d = (p.Canvas - p.PressCanvas) / Divisor;
         ScrollOffset = _dragStartOffset - new Vector2(Horizontal ? d.X : 0, Vertical ? d.Y : 0);
+        float dt = IsAttached && GameObject.Runtime != null ? GameObject.Runtime.Clock.RealDelta : 0f;
+        if (dt > 0)
+        {
+            // Smoothed, so one uneven frame does not decide the glide.
+            var v = (_offset - _lastDragOffset) / dt;
+            _velocity = Vector2.Lerp(_velocity, v, 0.6f);
+        }
+        _lastDragOffset = _offset;
     }
 
-    internal override void PointerUp(UiPointer p, bool overThis) => _dragging = false;
-    internal override void PointerCancel() => _dragging = false;
+    internal override void PointerUp(UiPointer p, bool overThis)
+    {
+        _dragging = false;
+        if (!Inertia) _velocity = Vector2.Zero;
+        else System?.StartGlide(this);
+    }
+
+    internal override void PointerCancel()
+    {
+        _dragging = false;
+        _velocity = Vector2.Zero;
+    }
 
     internal override void Draw(UiDrawList list) => list.Rect(LayoutRect, Color, CornerRadius * LayoutScale.Y);
 

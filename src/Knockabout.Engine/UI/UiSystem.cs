@@ -50,6 +50,7 @@ public sealed class UiSystem
     private UiElement? _pressed;
     private ScrollView? _dragScroll;
     private bool _dragging;
+    private readonly List<ScrollView> _gliding = new();
 
     private UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -198,8 +199,11 @@ public sealed class UiSystem
             }
         }
 
+        StepGlides(_runtime.Clock.RealDelta);
+
         if (began)
         {
+            ScrollParentOf(target)?.StopGliding();
             if (Focused != null && handler != Focused) EndFocus();
             _pressScreen = pos;
             _pressed = handler;
@@ -305,6 +309,20 @@ public sealed class UiSystem
     }
 
     // ---- focus and keys ----
+
+    internal void StartGlide(ScrollView view)
+    {
+        if (!_gliding.Contains(view)) _gliding.Add(view);
+    }
+
+    private void StepGlides(float dt)
+    {
+        for (int i = _gliding.Count - 1; i >= 0; i--)
+        {
+            var v = _gliding[i];
+            if (!v.IsActiveAndEnabled || !v.Glide(dt)) _gliding.RemoveAt(i);
+        }
+    }
 
     internal void SetFocus(InputField field)
     {

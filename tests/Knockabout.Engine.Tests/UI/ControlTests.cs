@@ -301,6 +301,40 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void ReleasedDragGlidesToAStopAndAPressCatchesIt()
+    {
+        ScrollView view = null!;
+        var rig = new UiRig(c =>
+        {
+            view = c.Add(new ScrollView { Anchor = Anchor.Center, Size = new(400, 300) });
+            for (int i = 0; i < 60; i++) view.Content!.Add(new Label { Size = new(0, 50), Text = $"ROW {i}" });
+        });
+        var mid = UiRig.CenterOf(view);
+        rig.DragTo(mid, mid - new Vector2(0, 120), steps: 4);
+        rig.Release();
+        float released = view.ScrollOffset.Y;
+        rig.Frame(10);
+        float gliding = view.ScrollOffset.Y;
+        Assert.True(gliding > released + 50, $"the content should glide on after release ({released} -> {gliding})");
+        rig.Frame(600);
+        Assert.False(view.IsGliding);
+        float settled = view.ScrollOffset.Y;
+        rig.Frame(10);
+        Assert.Equal(settled, view.ScrollOffset.Y);
+        Assert.InRange(settled, gliding, view.MaxScroll.Y);
+
+        view.ScrollToTop();
+        rig.DragTo(mid, mid - new Vector2(0, 120), steps: 4);
+        rig.Release();
+        rig.Frame(2);
+        rig.Press(mid);
+        float caught = view.ScrollOffset.Y;
+        rig.Frame(10);
+        Assert.Equal(caught, view.ScrollOffset.Y);
+        rig.Release();
+    }
+
+    [Fact]
     public void ArrowsMoveTheHighlightAndEnterPresses()
     {
         var pressed = new List<string>();
