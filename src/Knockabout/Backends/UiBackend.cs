@@ -59,6 +59,13 @@ internal static unsafe class UiBackend
             if (cp <= 0xFFFF) input.Typed.Append((char)cp);
             else input.Typed.Append(char.ConvertFromUtf32(cp));
         }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && ui.Focused != null)
+        {
+            // Pasted text arrives as typing; the field drops line breaks and other control characters.
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.Typed.Append(clip);
+        }
         input.Backspace |= Pressed(KeyboardKey.Backspace);
         input.Enter |= Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         input.Escape |= Raylib.IsKeyPressed(KeyboardKey.Escape);
