@@ -63,7 +63,7 @@ internal static unsafe class UiBackend
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && ui.Focused != null)
         {
             // Pasted text arrives as typing; the field drops line breaks and other control characters.
-            var clip = Raylib.GetClipboardText_();
+            var clip = (nint)Raylib.GetClipboardText() == 0 ? null : Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) input.Typed.Append(clip);
         }
         input.Backspace |= Pressed(KeyboardKey.Backspace);
