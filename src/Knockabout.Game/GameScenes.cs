@@ -13,5 +13,6 @@ public static class GameScenes
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
+        runtime.RegisterScene("UiGallery", Content.UiGalleryScene.Build);
     }
 }

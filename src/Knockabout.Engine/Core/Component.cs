@@ -25,6 +25,8 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    internal bool IsAttached => _gameObject is not null;
+
     /// <summary>Called once when attached and the object first becomes active (engine components set up here).</summary>
     internal virtual void InternalCreate() { }
     internal virtual void InternalEnable() { }

@@ -50,6 +50,15 @@ public sealed class Transform
 
     public int SiblingIndex => _parent == null ? 0 : _parent._children.IndexOf(this);
 
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped); UI draws later siblings on top.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

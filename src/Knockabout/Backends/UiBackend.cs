@@ -1,15 +1,261 @@
+using System.Numerics;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.UI;
+using Raylib_cs;
+using EColor = Knockabout.Engine.Rendering.Color;
 
 namespace Knockabout.Desktop.Backends;
 
-// Stub until the backend is written: the window loop already calls these at their fixed points.
-/// <summary>Draws the UI canvases over the 3D view and feeds the pointer to them.</summary>
-internal static class UiBackend
+/// <summary>Draws the UI canvases over the 3D view and feeds the pointer and keys to them.</summary>
+internal static unsafe class UiBackend
 {
-    public static void Init(Runtime runtime) { }
+    // Glyphs are rasterised once, large, with mipmaps and trilinear filtering, so text stays clean
+    // when scaled down for small labels and is only mildly enlarged on 4K screens.
+    private const int FontRasterSize = 96;
+
+    private static Font s_font;
+    private static bool s_fontLoaded;
+    private static FontMeasurer? s_measurer;
+    private static readonly UiDrawList s_list = new();
+    private static readonly Dictionary<string, (Texture2D tex, int version)> s_textures = new(StringComparer.Ordinal);
+
+    public static void Init(Runtime runtime)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", "KnockaboutSans.ttf");
+        if (File.Exists(path))
+        {
+            var cps = UiGlyphs.Codepoints();
+            s_font = Raylib.LoadFontEx(path, FontRasterSize, cps, cps.Length);
+            s_fontLoaded = Raylib.IsFontValid(s_font) && s_font.GlyphCount > 0;
+            if (s_fontLoaded)
+            {
+                Raylib.GenTextureMipmaps(ref s_font.Texture);
+                Raylib.SetTextureFilter(s_font.Texture, TextureFilter.Trilinear);
+            }
+        }
+        if (!s_fontLoaded)
+        {
+            Console.Error.WriteLine($"UI font not found or unreadable at {path}; using raylib's built-in font.");
+            s_font = Raylib.GetFontDefault();
+        }
+        s_measurer = new FontMeasurer(s_font);
+        UiSystem.Of(runtime).Measurer = s_measurer;
+    }
+
     /// <summary>Called before the frame's updates with the window's pointer and keys.</summary>
-    public static void PollInput(Runtime runtime) { }
+    public static void PollInput(Runtime runtime)
+    {
+        var ui = UiSystem.Of(runtime);
+        if (s_measurer != null) ui.Measurer = s_measurer;
+        ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var input = ui.Input;
+        input.PointerPosition = Raylib.GetMousePosition();
+        // A click shorter than a frame still counts: held this frame, released the next.
+        input.PointerHeld = (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left)) && !AdOverlayBackend.IsShowing(runtime);
+        input.Wheel += Raylib.GetMouseWheelMove();
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) != 0)
+        {
+            if (cp <= 0xFFFF) input.Typed.Append((char)cp);
+            else input.Typed.Append(char.ConvertFromUtf32(cp));
+        }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && ui.Focused != null)
+        {
+            // Pasted text arrives as typing; the field drops line breaks and other control characters.
+            var clip = (nint)Raylib.GetClipboardText() == 0 ? null : Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.Typed.Append(clip);
+        }
+        input.Backspace |= Pressed(KeyboardKey.Backspace);
+        input.Enter |= Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        input.Escape |= Raylib.IsKeyPressed(KeyboardKey.Escape);
+        input.Up |= Pressed(KeyboardKey.Up);
+        input.Down |= Pressed(KeyboardKey.Down);
+        input.Left |= Pressed(KeyboardKey.Left);
+        input.Right |= Pressed(KeyboardKey.Right);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            input.Up |= Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp);
+            input.Down |= Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown);
+            input.Left |= Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft);
+            input.Right |= Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight);
+            input.Enter |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+            input.Escape |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight);
+        }
+        // Handle the pointer before the frame's updates, so behaviours read this frame's sticks and
+        // clicks; the canvases' own once-per-frame call then has nothing left to do.
+        ui.ProcessFrame();
+    }
+
+    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+
     /// <summary>Called after the 3D pass, inside the window's drawing.</summary>
-    public static void Draw(Runtime runtime) { }
-    public static void Shutdown() { }
+    public static void Draw(Runtime runtime)
+    {
+        var ui = UiSystem.Of(runtime);
+        ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui.BuildDrawList(s_list);
+        var cmds = s_list.Commands;
+        for (int i = 0; i < cmds.Count; i++) Execute(cmds[i], ui);
+        Raylib.EndScissorMode();
+    }
+
+    public static void Shutdown()
+    {
+        foreach (var (tex, _) in s_textures.Values) Raylib.UnloadTexture(tex);
+        s_textures.Clear();
+        if (s_fontLoaded) Raylib.UnloadFont(s_font);
+        s_fontLoaded = false;
+    }
+
+    private static Color C(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Rectangle R(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void Execute(in UiDrawCommand c, UiSystem ui)
+    {
+        var r = c.Rect;
+        switch (c.Kind)
+        {
+            case UiDrawKind.Rect:
+                if (c.Radius > 0.5f)
+                    Raylib.DrawRectangleRounded(R(r), Roundness(r, c.Radius), 8, C(c.Color));
+                else if (c.Rotation != 0)
+                    Raylib.DrawRectanglePro(new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), c.Rotation, C(c.Color));
+                else
+                    Raylib.DrawRectangleRec(R(r), C(c.Color));
+                break;
+            case UiDrawKind.RectOutline:
+                if (c.Radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, c.Radius), 8, c.Thickness, C(c.Color));
+                else Raylib.DrawRectangleLinesEx(R(r), c.Thickness, C(c.Color));
+                break;
+            case UiDrawKind.Ellipse:
+                if (MathF.Abs(r.Width - r.Height) < 1f) Raylib.DrawCircleSector(r.Center, r.Width / 2, 0, 360, 40, C(c.Color));
+                else Raylib.DrawEllipse((int)r.Center.X, (int)r.Center.Y, r.Width / 2, r.Height / 2, C(c.Color));
+                break;
+            case UiDrawKind.Ring:
+            {
+                float outer = MathF.Min(r.Width, r.Height) / 2;
+                Raylib.DrawRing(r.Center, MathF.Max(0, outer - c.Thickness), outer, 0, 360, 48, C(c.Color));
+                break;
+            }
+            case UiDrawKind.Sector:
+                // Engine angles run clockwise from straight up; raylib's run clockwise from the right.
+                Raylib.DrawCircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2, c.StartAngle - 90, c.EndAngle - 90, 48, C(c.Color));
+                break;
+            case UiDrawKind.Text:
+                DrawText(c, ui);
+                break;
+            case UiDrawKind.Texture:
+                DrawTexture(c, ui);
+                break;
+            case UiDrawKind.PushClip:
+                Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                break;
+            case UiDrawKind.PopClip:
+                if (r == RectF.Infinite) Raylib.EndScissorMode();
+                else Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                break;
+        }
+    }
+
+    private static float Roundness(RectF r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(radius * 2 / m, 0f, 1f);
+    }
+
+    private static void DrawText(in UiDrawCommand c, UiSystem ui)
+    {
+        var text = c.Text!;
+        float size = c.FontSize;
+        var colour = C(c.Color);
+        if (!c.Centered)
+        {
+            DrawRun(text, new Vector2(c.Rect.X, c.Rect.Y), size, colour);
+            return;
+        }
+        float w = s_measurer!.MeasureWidth(text, size);
+        var center = c.Rect.Center;
+        if (c.Rotation == 0)
+        {
+            DrawRun(text, new Vector2(center.X - w / 2, center.Y - size / 2), size, colour);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0);
+        Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+        DrawRun(text, new Vector2(-w / 2, -size / 2), size, colour);
+        Rlgl.PopMatrix();
+    }
+
+    // Glyph by glyph: the same advances the measurer uses, and no string marshalling every frame.
+    private static void DrawRun(string text, Vector2 at, float size, Color colour)
+    {
+        float x = at.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp != ' ' && cp != '\u200B') Raylib.DrawTextCodepoint(s_font, cp, new Vector2(x, at.Y), size, colour);
+            x += s_measurer!.Advance(cp, size);
+        }
+    }
+
+    private static void DrawTexture(in UiDrawCommand c, UiSystem ui)
+    {
+        if (c.Key == null || !ui.Textures.TryGet(c.Key, out var src)) return;
+        if (!s_textures.TryGetValue(c.Key, out var entry) || entry.version != src.Version)
+        {
+            if (entry.version != 0) Raylib.UnloadTexture(entry.tex);
+            fixed (byte* p = src.Rgba)
+            {
+                var img = new Image { Data = p, Width = src.Width, Height = src.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry = (Raylib.LoadTextureFromImage(img), src.Version);
+            }
+            Raylib.SetTextureFilter(entry.tex, TextureFilter.Bilinear);
+            s_textures[c.Key] = entry;
+        }
+        var s = c.Source;
+        var source = new Rectangle(s.X * src.Width, s.Y * src.Height, s.Width * src.Width, s.Height * src.Height);
+        var r = c.Rect;
+        var dest = new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height);
+        Raylib.DrawTexturePro(entry.tex, source, dest, new Vector2(r.Width / 2, r.Height / 2), c.Rotation, C(c.Color));
+    }
+
+    /// <summary>Text widths from the loaded font's own advances (what raylib's text drawing steps by).</summary>
+    private sealed class FontMeasurer : ITextMeasurer
+    {
+        private readonly float[] _advance = new float[0x10000];
+        private readonly float _fallback;
+
+        public FontMeasurer(Font font)
+        {
+            float baseSize = MathF.Max(1, font.BaseSize);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                if (g.Value < 0 || g.Value >= _advance.Length) continue;
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+                _advance[g.Value] = adv / baseSize;
+            }
+            _fallback = _advance['?'] > 0 ? _advance['?'] : 0.5f;
+        }
+
+        public float Advance(int cp, float size)
+        {
+            if (cp == '\u200B') return 0;
+            float a = cp >= 0 && cp < _advance.Length ? _advance[cp] : 0;
+            return (a > 0 ? a : _fallback) * size;
+        }
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+        {
+            float w = 0;
+            for (int i = 0; i < text.Length; i++) w += Advance(text[i], fontSize);
+            return w;
+        }
+
+        public float LineHeight(float fontSize) => fontSize * 1.17f;
+    }
 }

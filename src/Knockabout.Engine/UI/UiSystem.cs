@@ -1,0 +1,503 @@
+using System.Numerics;
+using System.Text;
+using Knockabout.Engine.Core;
+
+namespace Knockabout.Engine.UI;
+
+/// <summary>
+/// What the platform reports to the UI each frame. The desktop backend fills it from the mouse and
+/// keyboard (the mouse stands in for a touch); tests fill it by hand. Key presses, typed characters
+/// and the wheel are for one frame and are cleared once the UI has handled them.
+/// </summary>
+public sealed class UiInput
+{
+    /// <summary>Pointer position in screen pixels, top-left origin.</summary>
+    public Vector2 PointerPosition;
+    /// <summary>The primary button (or the touch) is held.</summary>
+    public bool PointerHeld;
+    /// <summary>Wheel notches this frame; positive rolls away from the user (scrolls content up).</summary>
+    public float Wheel;
+    /// <summary>Characters typed this frame.</summary>
+    public readonly StringBuilder Typed = new();
+    public bool Backspace, Enter, Escape, Up, Down, Left, Right;
+
+    internal void ClearFrame()
+    {
+        Wheel = 0;
+        Typed.Clear();
+        Backspace = Enter = Escape = Up = Down = Left = Right = false;
+    }
+}
+
+/// <summary>The pointer as a control sees it while handling a press.</summary>
+public readonly record struct UiPointer(Vector2 Screen, Vector2 Canvas, Vector2 PressCanvas);
+
+/// <summary>
+/// The UI of one game loop: the enabled canvases, layout, pointer and keyboard handling (press,
+/// drag, click, wheel, focus, keyboard navigation), the pointer-over-UI test and the drawing list.
+/// Get it with <see cref="Of"/>; it is kept as a service of the loop.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiElement> _hits = new();
+    private readonly List<Selectable> _selectables = new();
+    private int _enableCounter;
+    private long _processedFrame = -1;
+    private bool _wasHeld;
+    private Vector2 _pressScreen;
+    private UiElement? _pressed;
+    private ScrollView? _dragScroll;
+    private bool _dragging;
+    private readonly List<ScrollView> _gliding = new();
+
+    private UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The UI system of <paramref name="runtime"/>, made on first use.</summary>
+    public static UiSystem Of(Runtime runtime)
+    {
+        var s = runtime.GetService<UiSystem>();
+        if (s == null)
+        {
+            s = new UiSystem(runtime);
+            runtime.SetService(s);
+        }
+        return s;
+    }
+
+    /// <summary>The UI system of the loop on this thread.</summary>
+    public static UiSystem Current => Of(Runtime.Current);
+
+    public UiInput Input { get; } = new();
+
+    /// <summary>Screen size in pixels. The desktop backend sets it every frame. Default 1280 × 720.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Text measuring for layout; the desktop backend installs the real font's metrics.</summary>
+    public ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>Generated pictures by key (what <see cref="Sprite.Texture"/> names).</summary>
+    public UiTextureStore Textures { get; } = new();
+
+    /// <summary>Pointer drag distance in screen pixels after which a press inside a scroll view scrolls instead of clicking. Default 12.</summary>
+    public float DragThreshold { get; set; } = 12f;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Arrow keys and Enter move and press the highlighted control. A match HUD whose keys steer the fighter turns it off. Default on.</summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
+    /// <summary>Called after every button click, with the button (a place for a shared click sound).</summary>
+    public Action<Button>? ClickHook { get; set; }
+
+    /// <summary>True while the pointer is over an element that takes the pointer (checked at the last handling).</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>Touches down: 1 while the mouse button is held, otherwise 0.</summary>
+    public int TouchCount => Input.PointerHeld ? 1 : 0;
+
+    /// <summary>True in the frame in which the first touch began (the mouse button went down).</summary>
+    public bool FirstTouchBegan { get; private set; }
+
+    /// <summary>The element under the pointer that takes presses (hover feedback), or null.</summary>
+    public UiElement? Hovered { get; private set; }
+
+    /// <summary>The control that keyboard and gamepad navigation has highlighted, or null.</summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>True once navigation keys have been used, until the next pointer press (the highlight shows then).</summary>
+    public bool ShowSelection { get; private set; }
+
+    /// <summary>The text field being typed into, or null.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The drop-down whose list is open, or null.</summary>
+    public Dropdown? OpenDropdown { get; internal set; }
+
+    internal UiElement? PressedElement => _pressed;
+
+    internal double CaretClock => _runtime.Clock.RealNow;
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.EnableOrder = ++_enableCounter;
+        _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        if (_pressed != null && _pressed.OwnerCanvas == c)
+        {
+            _pressed.PointerCancel();
+            _pressed = null;
+        }
+    }
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable, no allocation, and the list is nearly always already in order.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Later(_canvases[j], c)) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+
+        static bool Later(Canvas a, Canvas b) => a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.EnableOrder > b.EnableOrder);
+    }
+
+    /// <summary>Recomputes every rectangle now (done each handling and each drawing).</summary>
+    public void LayoutNow()
+    {
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsActiveAndEnabled) _canvases[i].LayoutRoot(ScreenSize);
+    }
+
+    /// <summary>Runs <see cref="Process"/> once in this frame (canvases call it from their update).</summary>
+    public void ProcessFrame()
+    {
+        long frame = _runtime.Clock.Frame;
+        if (frame == _processedFrame) return;
+        _processedFrame = frame;
+        Process();
+    }
+
+    /// <summary>Handles the pointer, the wheel and the keys in <see cref="Input"/>, then clears the frame's presses.</summary>
+    public void Process()
+    {
+        LayoutNow();
+        var input = Input;
+        var pos = input.PointerPosition;
+        bool held = input.PointerHeld;
+        bool began = held && !_wasHeld;
+        bool ended = !held && _wasHeld;
+        FirstTouchBegan = began;
+
+        var target = Raycast(pos);
+        IsPointerOverUi = target != null || (OpenDropdown != null && OpenDropdown.PopupContains(pos));
+        var handler = HandlerOf(target);
+
+        if (_pressed != null && !_pressed.IsActiveAndEnabled) _pressed = null;
+        if (Focused != null && !Focused.IsActiveAndEnabled) EndFocus();
+        if (OpenDropdown != null && !OpenDropdown.IsActiveAndEnabled) OpenDropdown = null;
+
+        if (began)
+        {
+            ShowSelection = false;
+            if (OpenDropdown != null)
+            {
+                // An open list takes the press: choosing an option, or closing when pressed elsewhere.
+                var dd = OpenDropdown;
+                OpenDropdown = null;
+                dd.PopupPress(pos);
+                began = false;
+            }
+        }
+
+        StepGlides(_runtime.Clock.RealDelta);
+
+        if (began)
+        {
+            ScrollParentOf(target)?.StopGliding();
+            if (Focused != null && handler != Focused) EndFocus();
+            _pressScreen = pos;
+            _pressed = handler;
+            _dragScroll = ScrollParentOf(target);
+            _dragging = false;
+            if (handler is Selectable sel && sel.IsInteractable) Selected = sel;
+            if (handler != null) handler.PointerDown(Pointer(handler, pos));
+        }
+        else if (held && _wasHeld)
+        {
+            bool ownsDrag = _pressed is Slider or Joystick or ScrollView;
+            if (!_dragging && !ownsDrag && _dragScroll != null && Vector2.Distance(pos, _pressScreen) > DragThreshold)
+            {
+                _pressed?.PointerCancel();
+                _pressed = _dragScroll;
+                _dragScroll.PointerDown(Pointer(_dragScroll, _pressScreen));
+                _dragging = true;
+            }
+            if (_pressed != null) _pressed.PointerDrag(Pointer(_pressed, pos));
+        }
+        else if (ended)
+        {
+            if (_pressed != null)
+            {
+                var p = _pressed;
+                _pressed = null;
+                p.PointerUp(Pointer(p, pos), overThis: handler == p);
+            }
+            _dragging = false;
+            _dragScroll = null;
+        }
+
+        Hovered = held ? _pressed : handler;
+
+        if (input.Wheel != 0 && ScrollParentOf(target) is { } wheelView) wheelView.ScrollByWheel(input.Wheel);
+
+        HandleKeys(input);
+        _wasHeld = held;
+        input.ClearFrame();
+    }
+
+    private UiPointer Pointer(UiElement e, Vector2 screen)
+    {
+        float k = e.OwnerCanvas?.Scale ?? 1f;
+        return new UiPointer(screen, screen / k, _pressScreen / k);
+    }
+
+    private static UiElement? HandlerOf(UiElement? e)
+    {
+        for (var x = e; x != null; x = x.ParentElement)
+        {
+            if (x.HandlesPointer) return x;
+            if (x is Canvas) break;
+        }
+        return null;
+    }
+
+    private static ScrollView? ScrollParentOf(UiElement? e)
+    {
+        for (var x = e; x != null; x = x.ParentElement)
+        {
+            if (x is ScrollView sv && sv.IsActiveAndEnabled) return sv;
+            if (x is Canvas) break;
+        }
+        return null;
+    }
+
+    // ---- raycast ----
+
+    /// <summary>The topmost element that takes the pointer at a screen point, or null.</summary>
+    public UiElement? Raycast(Vector2 screen)
+    {
+        _hits.Clear();
+        RaycastAll(screen, _hits);
+        return _hits.Count > 0 ? _hits[0] : null;
+    }
+
+    /// <summary>Every element that takes the pointer at a screen point, topmost first, into <paramref name="results"/> (cleared first).</summary>
+    public void RaycastAll(Vector2 screen, List<UiElement> results)
+    {
+        results.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            Collect(c.Transform, screen / c.Scale, results);
+        }
+        results.Reverse();
+    }
+
+    private static void Collect(Transform t, Vector2 p, List<UiElement> results)
+    {
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].GameObject;
+            if (!go.ActiveSelf) continue;
+            var e = go.GetComponent<UiElement>();
+            if (e is Canvas) continue; // a canvas below another is its own root
+            if (e != null && e.Enabled && e.IsHitTarget && e.LayoutRect.Contains(p) && e.ClipArea.Contains(p)) results.Add(e);
+            Collect(children[i], p, results);
+        }
+    }
+
+    // ---- focus and keys ----
+
+    internal void StartGlide(ScrollView view)
+    {
+        if (!_gliding.Contains(view)) _gliding.Add(view);
+    }
+
+    private void StepGlides(float dt)
+    {
+        for (int i = _gliding.Count - 1; i >= 0; i--)
+        {
+            var v = _gliding[i];
+            if (!v.IsActiveAndEnabled || !v.Glide(dt)) _gliding.RemoveAt(i);
+        }
+    }
+
+    internal void SetFocus(InputField field)
+    {
+        if (Focused == field) return;
+        if (Focused != null) EndFocus();
+        Focused = field;
+    }
+
+    internal void EndFocus()
+    {
+        var f = Focused;
+        Focused = null;
+        f?.FinishEdit();
+    }
+
+    /// <summary>Highlights <paramref name="s"/> for keyboard and gamepad navigation (null clears it).</summary>
+    public void Select(Selectable? s)
+    {
+        Selected = s;
+        ShowSelection = s != null;
+    }
+
+    private void HandleKeys(UiInput input)
+    {
+        if (Focused != null)
+        {
+            var f = Focused;
+            foreach (var chunk in input.Typed.GetChunks())
+                foreach (char ch in chunk.Span) f.TypeChar(ch);
+            if (input.Backspace) f.Backspace();
+            if (input.Enter || input.Escape) EndFocus();
+            return;
+        }
+        if (OpenDropdown != null)
+        {
+            var dd = OpenDropdown;
+            if (input.Up) dd.MoveHighlight(-1);
+            if (input.Down) dd.MoveHighlight(+1);
+            if (input.Enter) { OpenDropdown = null; dd.ChooseHighlighted(); }
+            if (input.Escape) OpenDropdown = null;
+            return;
+        }
+        if (Selected != null && !Selected.IsActiveAndEnabled) Selected = null;
+        if (!KeyboardNavigation) return;
+
+        Vector2 dir = Vector2.Zero;
+        if (input.Up) dir = new(0, -1);
+        else if (input.Down) dir = new(0, 1);
+        else if (input.Left) dir = new(-1, 0);
+        else if (input.Right) dir = new(1, 0);
+
+        if (dir != Vector2.Zero)
+        {
+            ShowSelection = true;
+            if (Selected == null) Selected = FirstSelectable();
+            else if (dir.X != 0 && Selected is Slider slider && slider.IsInteractable) slider.Nudge(MathF.Sign(dir.X));
+            else Selected = Neighbour(Selected, dir) ?? Selected;
+        }
+        if (input.Enter && Selected != null && Selected.IsInteractable)
+        {
+            ShowSelection = true;
+            Selected.Submit();
+        }
+    }
+
+    private void GatherSelectables()
+    {
+        _selectables.Clear();
+        // Only the topmost canvas that has something to select: a dialog on top keeps the focus.
+        for (int i = _canvases.Count - 1; i >= 0 && _selectables.Count == 0; i--)
+            if (_canvases[i].IsActiveAndEnabled) GatherFrom(_canvases[i].Transform);
+    }
+
+    private void GatherFrom(Transform t)
+    {
+        foreach (var child in t.Children)
+        {
+            if (!child.GameObject.ActiveSelf) continue;
+            if (child.GameObject.GetComponent<Selectable>() is { } s && s.Enabled && s.IsInteractable && s.ClipArea.Intersect(s.LayoutRect).Width > 0) _selectables.Add(s);
+            GatherFrom(child);
+        }
+    }
+
+    private Selectable? FirstSelectable()
+    {
+        GatherSelectables();
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in _selectables)
+        {
+            float score = s.LayoutRect.Y * 4f + s.LayoutRect.X;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    private Selectable? Neighbour(Selectable from, Vector2 dir)
+    {
+        GatherSelectables();
+        var origin = from.LayoutRect.Center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in _selectables)
+        {
+            if (s == from) continue;
+            var d = s.LayoutRect.Center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Lays out and fills <paramref name="list"/> with this frame's drawing (screen pixels), canvases in order, open lists last.</summary>
+    public void BuildDrawList(UiDrawList list)
+    {
+        list.Clear();
+        LayoutNow();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            list.Scale = c.Scale;
+            DrawChildren(c.Transform, list);
+        }
+        if (OpenDropdown is { } dd && dd.IsActiveAndEnabled && dd.OwnerCanvas != null)
+        {
+            list.Scale = dd.OwnerCanvas.Scale;
+            dd.DrawPopup(list);
+        }
+    }
+
+    private void DrawChildren(Transform t, UiDrawList list)
+    {
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].GameObject;
+            if (!go.ActiveSelf) continue;
+            var e = go.GetComponent<UiElement>();
+            if (e == null) { DrawChildren(children[i], list); continue; }
+            if (e is Canvas) continue; // drawn in its own turn
+            if (e.Enabled) e.Draw(list);
+            bool clip = e.ClipsChildren;
+            if (clip) list.PushClip(e.LayoutRect);
+            DrawChildren(children[i], list);
+            if (clip) list.PopClip();
+            if (e.Enabled) e.DrawOver(list);
+            if (ShowSelection && e == Selected) list.Outline(e.LayoutRect.Inset(-3), new Rendering.Color(1, 0.85f, 0.2f), 3, 10);
+        }
+    }
+}
+
+/// <summary>Pictures made in code, by key: RGBA bytes, row by row from the top.</summary>
+public sealed class UiTextureStore
+{
+    private readonly Dictionary<string, UiTexture> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>Raised when a key gets new pixels (the backend uploads again).</summary>
+    public int Version { get; private set; }
+
+    public void Set(string key, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"texture '{key}': {rgba.Length} bytes do not make {width} × {height} RGBA pixels");
+        _textures[key] = new UiTexture(width, height, rgba, ++Version);
+    }
+
+    public bool TryGet(string key, out UiTexture texture) => _textures.TryGetValue(key, out texture!);
+
+    public IEnumerable<string> Keys => _textures.Keys;
+}
+
+public sealed record UiTexture(int Width, int Height, byte[] Rgba, int Version);
