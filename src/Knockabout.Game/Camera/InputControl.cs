@@ -39,7 +39,7 @@ public sealed class InputControl : Behaviour
         if (h == 0f && v == 0f)
         {
             h = KeyAxis(input, Key.Q, Key.E, PadButton.LeftBumper, PadButton.RightBumper);
-            v = KeyAxis(input, Key.X, Key.Z, null, null);
+            v = KeyAxis(input, Key.Z, Key.X, null, null);
         }
         rotateDir = new Vector3(h, 0, v);
         if (rotateDir.Length() != 0f)
