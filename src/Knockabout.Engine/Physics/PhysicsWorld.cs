@@ -584,6 +584,18 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
                 continue;
             }
 
+            // Continuous pushes go in as one velocity change before the step, so that continuous collision
+            // sees the speed they give (a punch is caught in the step it is thrown).
+            if (b.HasStepForces && body.MotionType == MotionType.Dynamic)
+            {
+                body.Velocity = (body.Velocity.N() + b.StepAcceleration * dt).J();
+                var w = b.StepAngularAcceleration;
+                if (b.StepTorque != Vector3.Zero) w += b.ApplyInverseInertia(b.StepTorque);
+                if (w != Vector3.Zero) body.AngularVelocity = (body.AngularVelocity.N() + b.FreezeMask(w) * dt).J();
+            }
+            b.StepAcceleration = b.StepAngularAcceleration = b.StepTorque = Vector3.Zero;
+            b.HasStepForces = false;
+
             b.MoveApplied = b.RotateApplied = false;
             if (b.HasMovePosition)
             {
@@ -626,19 +638,10 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
 
     private void OnPreSubStep(TimeStep ts)
     {
-        float h = ts.SubstepDt;
         foreach (var b in _bodies)
         {
             var body = b.Body;
             if (body == null) continue;
-            if (b.HasStepForces && body.MotionType == MotionType.Dynamic)
-            {
-                var v = body.Velocity.N() + b.StepAcceleration * h;
-                body.Velocity = v.J();
-                var w = b.StepAngularAcceleration;
-                if (b.StepTorque != Vector3.Zero) w += b.ApplyInverseInertia(b.StepTorque);
-                if (w != Vector3.Zero) body.AngularVelocity = (body.AngularVelocity.N() + b.FreezeMask(w) * h).J();
-            }
             b.SubstepVelocity = body.Velocity.N();
             b.SubstepAngularVelocity = body.AngularVelocity.N();
             b.SubstepPosition = body.Position.N();
@@ -652,7 +655,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint used = (cd.UsageMask >> 4) & 0xF;
+            uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF;
             if (used == 0) continue;
             var pair = GetPair(cd.Key);
             if (pair == null) continue;
@@ -766,7 +769,8 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint valid = cd.UsageMask & 0xF;
+            // A contact may have pushed in a substep and come apart by the end of the step: it still touched.
+            uint valid = (cd.UsageMask & 0xF) | ((cd.UsageMask >> 4) & 0xF);
             if (valid == 0) continue;
             var pair = GetPair(cd.Key);
             if (pair == null) continue;

@@ -51,7 +51,7 @@ public sealed class RigidBody : Component
     // Velocities to hand over when the body is made (set before its first step).
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
 
-    // Continuous pushes of this step, spread over its substeps: linear acceleration and world torque.
+    // Continuous pushes for the coming step: linear acceleration, angular acceleration and world torque.
     internal Vector3 StepAcceleration, StepAngularAcceleration, StepTorque;
     internal bool HasStepForces;
 
@@ -203,8 +203,8 @@ public sealed class RigidBody : Component
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
     /// <summary>
-    /// Adds a force in the given mode (see <see cref="ForceMode"/>). Continuous modes act during the next
-    /// physics step, spread over its substeps; the instantaneous ones change the velocity at once.
+    /// Adds a force in the given mode (see <see cref="ForceMode"/>). Continuous modes are summed and act on
+    /// the next physics step (as one velocity change at its start); the instantaneous ones change the velocity at once.
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
