@@ -47,12 +47,12 @@ public sealed class Contact
     public Collider? This { get; internal set; }
     /// <summary>
     /// Velocity of the other body minus this body's, at the first contact point, in units per second,
-    /// taken just before the substep in which the surfaces met. Set on first touch; later reports keep it.
+    /// as the bodies moved going into the step in which the surfaces met. Set on first touch; later reports keep it.
     /// </summary>
     public Vector3 RelativeVelocity { get; internal set; }
     /// <summary>Total contact impulse of the step pushing this collider's body (N·s); zero on first touch if it has not pushed yet.</summary>
     public Vector3 Impulse { get; internal set; }
-    /// <summary>World-space contact points, on the other collider's surface. Never empty in a report.</summary>
+    /// <summary>World-space contact points, on this collider's surface (where it was struck). Never empty in a report.</summary>
     public List<Vector3> Points { get; } = new(4);
 
     /// <summary>The first contact point (the hit position).</summary>

@@ -64,7 +64,6 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         _defaultFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = this;
         _world.BroadPhaseFilter = this;
-        _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
         _rayPre = RayPre;
     }
@@ -578,6 +577,8 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
             }
             if (b.ParkedOutside)
             {
+                b.SubstepVelocity = b.SubstepAngularVelocity = Vector3.Zero;
+                b.SubstepPosition = pos;
                 b.HasMovePosition = b.HasMoveRotation = false;
                 b.StepAcceleration = b.StepAngularAcceleration = b.StepTorque = Vector3.Zero;
                 b.HasStepForces = false;
@@ -633,15 +634,8 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
                     b.RotateApplied = true;
                 }
             }
-        }
-    }
-
-    private void OnPreSubStep(TimeStep ts)
-    {
-        foreach (var b in _bodies)
-        {
-            var body = b.Body;
-            if (body == null) continue;
+            // First touches report the speeds the bodies had going into the step: by the time a
+            // touch is seen its impulses have already changed them.
             b.SubstepVelocity = body.Velocity.N();
             b.SubstepAngularVelocity = body.AngularVelocity.N();
             b.SubstepPosition = body.Position.N();

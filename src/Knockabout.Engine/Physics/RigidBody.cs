@@ -62,7 +62,7 @@ public sealed class RigidBody : Component
     internal Vector3 MoveVelocity, MoveAngularVelocity, VelocityBeforeMove, AngularVelocityBeforeMove;
     internal bool MoveApplied, RotateApplied;
 
-    // Velocities just before the current substep, for first-touch relative speeds.
+    // Velocities going into the current step, for first-touch relative speeds.
     internal Vector3 SubstepVelocity, SubstepAngularVelocity, SubstepPosition;
 
     internal bool WarnedNonFinite;
