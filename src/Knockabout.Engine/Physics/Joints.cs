@@ -21,13 +21,18 @@ public readonly record struct JointDrive(float PositionSpring, float PositionDam
 
     internal bool Active => (PositionSpring > 0f || PositionDamper > 0f) && MaximumForce > 0f;
 
-    /// <summary>Softness and bias of a soft constraint that acts as this spring and damper over a substep of <paramref name="h"/> seconds.</summary>
+    /// <summary>
+    /// Softness and bias of a soft constraint that acts as this spring and damper over a substep of
+    /// <paramref name="h"/> seconds. The solver turns the bias into a correcting speed over the whole step
+    /// while the softness acts per substep, so callers scale the bias by the substep count (and angular
+    /// drives once more, their error being half the angle).
+    /// </summary>
     internal (float softness, float bias) Soft(float h, float biasScale)
     {
         float k = MathF.Max(0f, PositionSpring), c = MathF.Max(0f, PositionDamper);
         float denom = c + h * k;
         if (!(denom > 0f)) return (0f, 0f);
-        return (1f / denom, MathF.Min(1f, h * k / denom) * biasScale);
+        return (1f / denom, h * k / denom * biasScale);
     }
 
     internal static JointDrive Checked(JointDrive d)
@@ -111,10 +116,10 @@ public abstract class Joint : Component
     /// <summary>Broken and out of the simulation (the component goes at the end of the frame).</summary>
     public bool IsBroken { get; internal set; }
 
-    /// <summary>Largest force (N) the joint carried in the last step.</summary>
+    /// <summary>Force (N) the joint carried in the last step, averaged over the step.</summary>
     public float CurrentForce => PeakForce;
 
-    /// <summary>Largest torque (N·m) the joint carried in the last step.</summary>
+    /// <summary>Torque (N·m) the joint carried in the last step, averaged over the step.</summary>
     public float CurrentTorque => PeakTorque;
 
     internal Vector3 WorldAnchor => Transform.TransformPoint(_anchor);
@@ -122,7 +127,7 @@ public abstract class Joint : Component
     internal abstract void Build(World world, JBody body1, JBody body2, float substep);
     internal abstract void Teardown(World world);
 
-    /// <summary>Largest linear and angular load of the last substep, from the constraints' impulses.</summary>
+    /// <summary>Linear and angular load of the last substep: the constraints' impulses times <paramref name="inverseSubstep"/>.</summary>
     internal abstract void Measure(float inverseSubstep, out float force, out float torque);
 
     internal bool ShouldBreak(float force, float torque) =>
@@ -200,6 +205,7 @@ public sealed class SixAxisJoint : Joint
     private Quaternion _frame = Quaternion.Identity;       // joint frame in this body's local space
     private Quaternion _restRelative = Quaternion.Identity; // conj(connected) × own at build time
     private float _substep = PhysicsScale.Step / PhysicsScale.Substeps;
+    private int _substeps = PhysicsScale.Substeps;
 
     public Vector3 Axis { get => _axis; set { _axis = CheckAxis(value); NeedsRebuild = true; } }
     public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = CheckAxis(value); NeedsRebuild = true; } }
@@ -276,6 +282,7 @@ public sealed class SixAxisJoint : Joint
     internal override void Build(World world, JBody body1, JBody body2, float substep)
     {
         _substep = substep;
+        _substeps = world.SubstepCount;
         var own = Conv.SafeNormalise(Transform.Rotation);
         var other = body1 == world.NullBody ? Quaternion.Identity : body1.Orientation.N();
         _frame = FrameRotation(_axis, _secondaryAxis);
@@ -303,6 +310,8 @@ public sealed class SixAxisJoint : Joint
                 var line = world.CreateConstraint<PointOnLine>(body1, body2);
                 line.Initialize(ax[openIndex].J(), anchor, anchor,
                     motions[openIndex] == JointMotion.Limited ? range : Jitter2.Dynamics.Constraints.LinearLimit.Full);
+                // As stiff as the locked axes: a hip drive pressing its target past the stop must not push through.
+                line.LimitSoftness = Constraint.DefaultLinearSoftness;
                 _linear = line;
                 break;
             case 2:
@@ -396,8 +405,8 @@ public sealed class SixAxisJoint : Joint
         if (_servo is not { IsValid: true } s) return;
         var d = _rotationDrive;
         if (!d.Active) { s.MaximumTorque = 0f; return; }
-        // The servo's error term is half the angle, so its bias is doubled to act as the spring.
-        var (soft, bias) = d.Soft(_substep, 2f);
+        // Twice the linear bias: the servo's error term is half the angle.
+        var (soft, bias) = d.Soft(_substep, 2f * _substeps);
         s.Softness = soft;
         s.Bias = bias;
         s.MaximumTorque = d.MaximumForce;
@@ -408,7 +417,7 @@ public sealed class SixAxisJoint : Joint
         if (_linearServos[i] is not { IsValid: true } s) return;
         var d = i == 0 ? _xDrive : i == 1 ? _yDrive : _zDrive;
         if (!d.Active) { s.MaximumForce = 0f; return; }
-        var (soft, bias) = d.Soft(_substep, 1f);
+        var (soft, bias) = d.Soft(_substep, _substeps);
         s.Softness = soft;
         s.Bias = bias;
         s.MaximumForce = d.MaximumForce;

@@ -644,7 +644,6 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
 
     private void OnPostSubStep(TimeStep ts)
     {
-        float inv = ts.InverseSubstepDt;
         var contacts = _world.RawData.ActiveContacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -674,9 +673,11 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         foreach (var j in _joints)
         {
             if (!j.Built) continue;
-            j.Measure(inv, out float f, out float t);
-            if (f > j.PeakForce) j.PeakForce = f;
-            if (t > j.PeakTorque) j.PeakTorque = t;
+            // Summed over the substeps and divided by the step afterwards: the step's average load, so a
+            // push handed over at the start of the step counts as the force it stands for.
+            j.Measure(1f, out float f, out float t);
+            j.PeakForce += f;
+            j.PeakTorque += t;
         }
     }
 
@@ -863,9 +864,12 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
 
     private void CollectBreaks()
     {
+        float inv = 1f / StepLength;
         foreach (var j in _joints)
         {
             if (!j.Built || j.IsBroken) continue;
+            j.PeakForce *= inv;
+            j.PeakTorque *= inv;
             if (!j.ShouldBreak(j.PeakForce, j.PeakTorque)) continue;
             j.IsBroken = true;
             _broken.Add((j, MathF.Max(j.PeakForce, j.PeakTorque)));
