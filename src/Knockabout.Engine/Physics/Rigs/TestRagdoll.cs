@@ -23,6 +23,9 @@ public sealed class TestRagdoll
     public List<RigidBody> Bodies { get; } = new();
     public List<Joint> Joints { get; } = new();
 
+    // Each joint's pivot in its parent body's local space at build time, to measure how far joints stretch.
+    private readonly List<(SixAxisJoint joint, RigidBody parent, Vector3 parentLocal)> _links = new();
+
     /// <summary>Builds a ragdoll standing on the floor at <paramref name="feet"/>, facing <paramref name="yawDegrees"/>.</summary>
     public static TestRagdoll Build(Vector3 feet, float yawDegrees = 0f, string name = "Ragdoll")
     {
@@ -72,8 +75,10 @@ public sealed class TestRagdoll
                 TargetRotation = target,
             });
             var p = rb.Transform.Position;
-            j.Anchor = rb.Transform.InverseTransformPoint(new Vector3(p.X, feet.Y + jointHeight, p.Z));
+            var pivot = new Vector3(p.X, feet.Y + jointHeight, p.Z);
+            j.Anchor = rb.Transform.InverseTransformPoint(pivot);
             r.Joints.Add(j);
+            r._links.Add((j, parent, parent.Transform.InverseTransformPoint(pivot)));
             return j;
         }
 
@@ -126,6 +131,20 @@ public sealed class TestRagdoll
         foreach (var b in Bodies)
             if (!Conv.Finite(b.Position) || !Conv.Finite(b.Velocity) || !Conv.Finite(b.AngularVelocity)) return false;
         return true;
+    }
+
+    /// <summary>Widest gap between the two sides of any limb joint, units (0 for rigid joints).</summary>
+    public float MaxJointGap()
+    {
+        float m = 0f;
+        foreach (var (joint, parent, local) in _links)
+        {
+            if (joint.IsDestroyed || joint.IsBroken) continue;
+            var a = joint.Transform.TransformPoint(joint.Anchor);
+            var b = parent.Transform.TransformPoint(local);
+            m = MathF.Max(m, Vector3.Distance(a, b));
+        }
+        return m;
     }
 
     /// <summary>Largest speed of any body, units per second.</summary>
