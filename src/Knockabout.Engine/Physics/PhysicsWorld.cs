@@ -522,8 +522,9 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         if (own == null || own.Body == null) return;
         var other = j.ConnectedBody;
         JBody body1;
-        if (other is null || other.IsDestroyed) body1 = _world.NullBody;
-        else if (other.Body == null) return; // the connected body is not in the world (yet)
+        // A connected body that is gone or out of the world leaves the joint idle; only no body at all means the world.
+        if (other is null) body1 = _world.NullBody;
+        else if (other.IsDestroyed || other.Body == null) return;
         else body1 = other.Body;
         j.Build(_world, body1, own.Body, StepLength / _world.SubstepCount);
         j.BuiltBody1 = body1;

@@ -103,6 +103,7 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            if (value) _pendingVelocity = _pendingAngularVelocity = Vector3.Zero;
             if (Body != null && !ParkedOutside)
             {
                 Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
@@ -345,13 +346,13 @@ public sealed class RigidBody : Component
         HasWritten = true;
     }
 
+    // A body taken out of the world (its object deactivated) comes back at rest, as a pooled bullet must.
     internal void Detach()
     {
-        if (Body != null)
-        {
-            _pendingVelocity = Body.Velocity.N();
-            _pendingAngularVelocity = Body.AngularVelocity.N();
-        }
+        _pendingVelocity = _pendingAngularVelocity = Vector3.Zero;
+        HasMovePosition = HasMoveRotation = false;
+        StepAcceleration = StepAngularAcceleration = StepTorque = Vector3.Zero;
+        HasStepForces = false;
         Body = null;
         ParkedOutside = false;
     }
