@@ -154,6 +154,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         if (!b.Registered) return;
         b.Registered = false;
         _bodies.Remove(b);
+        if (_world.IsDisposed) { b.Detach(); return; }
         if (b.Body != null)
         {
             foreach (var c in b.Colliders) DetachShapes(c);
@@ -437,6 +438,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private void DetachShapes(Collider c)
     {
         foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        if (_world.IsDisposed) { c.Shapes.Clear(); c.Owner = null; c.StaticBody = null; return; }
         if (c.Owner != null)
         {
             var body = c.Owner.Body;
