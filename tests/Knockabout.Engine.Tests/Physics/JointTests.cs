@@ -75,6 +75,36 @@ public sealed class JointTests
         Assert.NotNull(weight.GetComponent<FixedJoint>());
     }
 
+    [Theory]
+    // spring, damper, and the peak deflection as a multiple of the settled one under a constant torque:
+    // undamped a spring overshoots to twice its rest angle, lightly damped less, critically damped not at all
+    [InlineData(100f, 0f, 1.8f, 2.1f)]
+    [InlineData(100f, 5f, 1.2f, 1.6f)]
+    [InlineData(100f, 20f, 0.99f, 1.02f)]
+    [InlineData(1000f, 20f, 1.1f, 1.4f)]
+    public void A_rotation_drive_acts_as_its_spring_and_damper(float spring, float damper, float minPeak, float maxPeak)
+    {
+        RigidBody ball = null!;
+        var kit = new PhysicsKit(_ =>
+        {
+            // Radius 0.5 and 10 kg: inertia 1, so the critical damper of a 100 spring is 20.
+            ball = PhysicsKit.Ball("ball", new Vector3(0, 3, 0), radius: 0.5f, mass: 10f, gravity: false);
+            ball.AngularDrag = 0f;
+            ball.GameObject.AddComponent(new SixAxisJoint { RotationDrive = new JointDrive(spring, damper) });
+        });
+        kit.Steps(1);
+        var angles = new List<float>();
+        for (int i = 0; i < 400; i++)
+        {
+            ball.AddTorque(new Vector3(0, 0, 10f));
+            kit.Steps(1);
+            angles.Add(2f * MathF.Atan2(ball.Rotation.Z, ball.Rotation.W));
+        }
+        float settled = angles[^1];
+        Assert.True(MathF.Abs(settled - 10f / spring) < 0.05f * 10f / spring, $"a torque of 10 on a spring of {spring} settled at {settled} rad, not {10f / spring}");
+        Assert.InRange(angles.Max() / settled, minPeak, maxPeak);
+    }
+
     [Fact]
     public void A_rotation_drive_pulls_a_hanging_limb_to_its_target_within_a_second()
     {
