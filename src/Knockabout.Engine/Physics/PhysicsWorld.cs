@@ -12,9 +12,17 @@ namespace Knockabout.Engine.Physics;
 /// <summary>
 /// The physics of one scene: bodies, colliders and joints, stepped once per fixed physics step after
 /// every behaviour's physics update, with two solver substeps and deterministic solving (a seeded
-/// headless run repeats exactly). Contact, trigger and joint reports are delivered after the step on the
-/// game thread. Get it with <c>scene.GetSystem&lt;PhysicsWorld&gt;()</c>.
+/// headless run repeats exactly). Get it with <c>scene.GetSystem&lt;PhysicsWorld&gt;()</c>.
 /// </summary>
+/// <remarks>
+/// Reports are delivered after the step on the game thread, per pair of colliders, to every enabled
+/// behaviour on each collider's object and, when the collider sits on a child of its body, on the body's
+/// object too. A touch gives OnContactBegin once, OnContactStay in every step it lasts (its first step
+/// included) with that step's impulse, and OnContactEnd once. A trigger overlap gives OnTriggerBegin
+/// once, OnTriggerStay once in every step of the overlap (never twice in one step) and OnTriggerEnd once.
+/// Behaviours may change or destroy anything from a report; the world applies structural changes at the
+/// start of the next step.
+/// </remarks>
 public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhaseFilter, IDisposable
 {
     private readonly World _world;
@@ -37,6 +45,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private readonly Stack<TriggerPair> _triggerPool = new();
     private readonly List<(int, int)> _endedTriggers = new();
     private readonly List<(Collider trigger, Collider other)> _overlaps = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly object _overlapLock = new();
     private readonly List<Report> _reports = new();
     private readonly List<(Joint joint, float force)> _broken = new();
@@ -830,8 +839,43 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         pair.PointsB.Add(p2 + c.RelativePosition2.N());
     }
 
+    // The solver pairs shapes only when one side is dynamic; a kinematic body crossing a trigger that has
+    // no dynamic body of its own is found here, after the step.
+    private void FindKinematicOverlaps()
+    {
+        foreach (var b in _bodies)
+        {
+            if (!b.IsKinematic || b.Body is not { } body) continue;
+            foreach (var c in b.Colliders)
+            {
+                if (!c.IsActive) continue;
+                foreach (var s in c.Shapes)
+                {
+                    _candidates.Clear();
+                    var box = s.WorldBoundingBox;
+                    _world.DynamicTree.Query(_candidates, box);
+                    foreach (var proxy in _candidates)
+                    {
+                        if (proxy is not RigidBodyShape o || o.RigidBody is not { } ob || ob == body) continue;
+                        if (ob.MotionType == MotionType.Dynamic) continue;
+                        if (!_shapeOwners.TryGetValue(o.ShapeId, out var oc) || !oc.IsActive || oc.IsTrigger == c.IsTrigger) continue;
+                        var sa = s;
+                        var sb = o;
+                        var qa = body.Orientation;
+                        var qb = ob.Orientation;
+                        var pa = body.Position;
+                        var pb = ob.Position;
+                        if (!NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb)) continue;
+                        _overlaps.Add(c.IsTrigger ? (c, oc) : (oc, c));
+                    }
+                }
+            }
+        }
+    }
+
     private void CollectTriggers()
     {
+        FindKinematicOverlaps();
         foreach (var (trigger, other) in _overlaps)
         {
             if (!trigger.IsActive || !other.IsActive) continue;

@@ -55,8 +55,10 @@ public sealed class ContactTests
         Assert.True(kit.World.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, out var hit) && hit.Collider == ground);
     }
 
-    [Fact]
-    public void A_trigger_reports_enter_and_left_once_and_occupied_once_per_overlapping_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_reports_enter_and_left_once_and_occupied_once_per_overlapping_step(bool kinematic)
     {
         RigidBody ball = null!;
         Recorder onBall = null!, onTrigger = null!;
@@ -66,6 +68,7 @@ public sealed class ContactTests
             zone.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
             onTrigger = zone.AddComponent(new Recorder());
             ball = PhysicsKit.Ball("ball", new Vector3(-4, 0, 0), radius: 0.25f, gravity: false);
+            ball.IsKinematic = kinematic;
             onBall = ball.GameObject.AddComponent(new Recorder());
         });
         kit.Steps(1);
