@@ -111,6 +111,7 @@ public sealed class PhysicsBench : IBenchmark
         host.StepFrames(50); // warm up
         var times = new List<double>(3000);
         var sw = new Stopwatch();
+        float worstGap = 0f;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         for (int i = 0; i < 3000; i++)
@@ -118,8 +119,9 @@ public sealed class PhysicsBench : IBenchmark
             sw.Restart();
             host.Runtime.Step(0.02f);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            foreach (var r in rigs) worstGap = MathF.Max(worstGap, r.MaxJointGap());
         }
-        if (!quiet) Console.WriteLine($"    allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 3000.0:F0} bytes per step, {GC.CollectionCount(0) - gcs} collections");
+        if (!quiet) Console.WriteLine($"    allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 3000.0:F0} bytes per step (gap measuring included), {GC.CollectionCount(0) - gcs} collections, widest joint gap {worstGap:F3}");
         return (times, brawlers, rigs, host);
     }
 }
