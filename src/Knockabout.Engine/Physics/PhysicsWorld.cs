@@ -41,6 +41,9 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private readonly Dictionary<ArbiterKey, Pair> _pairs = new();
     private readonly Stack<Pair> _pairPool = new();
     private readonly List<ArbiterKey> _endedKeys = new();
+    private readonly Dictionary<(int, int), Touch> _touches = new();
+    private readonly Stack<Touch> _touchPool = new();
+    private readonly List<(int, int)> _endedTouches = new();
     private readonly Dictionary<(int, int), TriggerPair> _triggerPairs = new();
     private readonly Stack<TriggerPair> _triggerPool = new();
     private readonly List<(int, int)> _endedTriggers = new();
@@ -785,58 +788,109 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
             // Predicted contacts of fast bodies count only once they pushed; plain ones count while present.
             bool ccd = (pair.A.Owner?.ContinuousCollision ?? false) || (pair.B.Owner?.ContinuousCollision ?? false);
             if (!ccd) pair.Touching = true;
-            if (!pair.Touching) continue;
-            pair.PointsA.Clear();
-            pair.PointsB.Clear();
+            if (!pair.Touching || !pair.A.IsActive || !pair.B.IsActive) continue;
+
+            // Shape pairs are reported per pair of colliders: a body crossing the triangles of a mesh, or
+            // touching two shapes of one collider, keeps one touch going.
+            bool flip = pair.A.InstanceId > pair.B.InstanceId;
+            var ca = flip ? pair.B : pair.A;
+            var cb = flip ? pair.A : pair.B;
+            var touch = GetTouch(ca, cb);
+            if (touch.Seen != _stepIndex)
+            {
+                touch.Seen = _stepIndex;
+                touch.Impulse = Vector3.Zero;
+                touch.PointsA.Clear();
+                touch.PointsB.Clear();
+            }
+            touch.Impulse += flip ? -pair.Impulse : pair.Impulse;
+            if (!touch.Was && !touch.HasRelativeVelocity && pair.HasRelativeVelocity)
+            {
+                touch.RelativeVelocity = flip ? -pair.RelativeVelocity : pair.RelativeVelocity;
+                touch.HasRelativeVelocity = true;
+            }
             var p1 = cd.Body1.Data.Position.N();
             var p2 = cd.Body2.Data.Position.N();
-            if ((valid & 1) != 0) AddPoints(pair, ref cd.Contact0, p1, p2);
-            if ((valid & 2) != 0) AddPoints(pair, ref cd.Contact1, p1, p2);
-            if ((valid & 4) != 0) AddPoints(pair, ref cd.Contact2, p1, p2);
-            if ((valid & 8) != 0) AddPoints(pair, ref cd.Contact3, p1, p2);
+            var onA = flip ? touch.PointsB : touch.PointsA;
+            var onB = flip ? touch.PointsA : touch.PointsB;
+            if ((valid & 1) != 0) AddPoints(onA, onB, ref cd.Contact0, p1, p2);
+            if ((valid & 2) != 0) AddPoints(onA, onB, ref cd.Contact1, p1, p2);
+            if ((valid & 4) != 0) AddPoints(onA, onB, ref cd.Contact2, p1, p2);
+            if ((valid & 8) != 0) AddPoints(onA, onB, ref cd.Contact3, p1, p2);
         }
 
         _endedKeys.Clear();
         foreach (var (key, pair) in _pairs)
         {
-            bool touching = pair.Touching && pair.Seen == _stepIndex && pair.A.IsActive && pair.B.IsActive;
-            if (touching)
-            {
-                if (!pair.WasTouching)
-                {
-                    if (!pair.HasRelativeVelocity)
-                    {
-                        var r1 = pair.PointsA.Count > 0 ? pair.PointsA[0] : Vector3.Zero;
-                        pair.RelativeVelocity = StepVelocity(pair.B.Owner, r1) - StepVelocity(pair.A.Owner, r1);
-                    }
-                    _reports.Add(new Report(ReportKind.ContactBegin, pair, null));
-                }
-                _reports.Add(new Report(ReportKind.ContactStay, pair, null));
-            }
-            else if (pair.WasTouching) _reports.Add(new Report(ReportKind.ContactEnd, pair, null));
-
+            bool touching = pair.Touching && pair.Seen == _stepIndex;
             pair.WasTouching = touching;
             pair.Touching = false;
             pair.HasRelativeVelocity &= touching;
-            if (pair.Seen != _stepIndex && !touching) _endedKeys.Add(key);
+            pair.Impulse = Vector3.Zero;
+            if (pair.Seen != _stepIndex) _endedKeys.Add(key);
         }
         foreach (var key in _endedKeys)
         {
-            var p = _pairs[key];
+            _pairPool.Push(_pairs[key]);
             _pairs.Remove(key);
-            if (!p.Reported) _pairPool.Push(p);
-            else p.Recycle = true;
         }
+
+        _endedTouches.Clear();
+        foreach (var (key, t) in _touches)
+        {
+            bool active = t.A.IsActive && t.B.IsActive;
+            bool now = t.Seen == _stepIndex && active;
+            // Crossing from one triangle of a mesh to the next can leave a step without a contact; a touch
+            // with a mesh rides over one such step before it ends.
+            if (!now && t.Was && active && !t.Grace && (t.A is MeshCollider || t.B is MeshCollider))
+            {
+                t.Grace = true;
+                continue;
+            }
+            t.Grace = false;
+            if (now)
+            {
+                if (!t.Was)
+                {
+                    if (!t.HasRelativeVelocity)
+                    {
+                        var at = t.PointsA.Count > 0 ? t.PointsA[0] : Vector3.Zero;
+                        t.RelativeVelocity = StepVelocity(t.B.Owner, at) - StepVelocity(t.A.Owner, at);
+                        t.HasRelativeVelocity = true;
+                    }
+                    _reports.Add(new Report(ReportKind.ContactBegin, t, null));
+                }
+                _reports.Add(new Report(ReportKind.ContactStay, t, null));
+            }
+            else
+            {
+                if (t.Was) _reports.Add(new Report(ReportKind.ContactEnd, t, null));
+                _endedTouches.Add(key);
+            }
+            t.Was = now;
+        }
+        // Ended touches go back to the pool after their reports are out (see Deliver).
+        foreach (var key in _endedTouches) _touches.Remove(key);
+    }
+
+    private Touch GetTouch(Collider a, Collider b)
+    {
+        var key = (a.InstanceId, b.InstanceId);
+        if (_touches.TryGetValue(key, out var t)) return t;
+        t = _touchPool.Count > 0 ? _touchPool.Pop() : new Touch();
+        t.Reset(a, b);
+        _touches[key] = t;
+        return t;
     }
 
     private static Vector3 StepVelocity(RigidBody? b, Vector3 point) =>
         b == null ? Vector3.Zero : b.SubstepVelocity + Vector3.Cross(b.SubstepAngularVelocity, point - b.SubstepPosition);
 
-    private static void AddPoints(Pair pair, ref ContactData.Contact c, Vector3 p1, Vector3 p2)
+    private static void AddPoints(List<Vector3> onA, List<Vector3> onB, ref ContactData.Contact c, Vector3 p1, Vector3 p2)
     {
         // Each side is told the point on its own surface: where it was struck.
-        pair.PointsA.Add(p1 + c.RelativePosition1.N());
-        pair.PointsB.Add(p2 + c.RelativePosition2.N());
+        onA.Add(p1 + c.RelativePosition1.N());
+        onB.Add(p2 + c.RelativePosition2.N());
     }
 
     // The solver pairs shapes only when one side is dynamic; a kinematic body crossing a trigger that has
@@ -938,7 +992,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
                     case ReportKind.ContactBegin:
                     case ReportKind.ContactStay:
                     case ReportKind.ContactEnd:
-                        DeliverContact(r.Kind, r.Pair!);
+                        DeliverContact(r.Kind, r.Touch!);
                         break;
                     default:
                         DeliverTrigger(r.Kind, r.Trigger!);
@@ -960,17 +1014,15 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         finally
         {
             foreach (var r in _reports)
-                if (r.Pair is { Recycle: true } p) { p.Recycle = false; p.Reported = false; _pairPool.Push(p); }
-                else if (r.Pair != null) r.Pair.Reported = false;
+                if (r.Kind == ReportKind.ContactEnd && r.Touch != null) _touchPool.Push(r.Touch);
             _reports.Clear();
             _broken.Clear();
             _leftWorld.Clear();
         }
     }
 
-    private void DeliverContact(ReportKind kind, Pair pair)
+    private void DeliverContact(ReportKind kind, Touch pair)
     {
-        pair.Reported = true;
         var ca = pair.ContactA;
         ca.This = pair.A; ca.Other = pair.B; ca.OtherBody = pair.B.Owner;
         ca.RelativeVelocity = pair.RelativeVelocity;
@@ -981,7 +1033,6 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         cb.RelativeVelocity = -pair.RelativeVelocity;
         cb.Impulse = pair.Impulse;
         Fill(cb.Points, pair.PointsB);
-        pair.Impulse = Vector3.Zero;
 
         CollectReceivers(pair.A.GameObject, pair.A.Owner);
         Send(kind, ca);
@@ -1097,12 +1148,30 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
 
     private enum ReportKind : byte { ContactBegin, ContactStay, ContactEnd, TriggerBegin, TriggerStay, TriggerEnd }
 
-    private readonly record struct Report(ReportKind Kind, Pair? Pair, TriggerPair? Trigger);
+    private readonly record struct Report(ReportKind Kind, Touch? Touch, TriggerPair? Trigger);
 
+    // One pair of shapes in the solver, for impulses and first-touch speeds.
     private sealed class Pair
     {
         public Collider A = null!, B = null!;
-        public bool Touching, WasTouching, HasRelativeVelocity, Reported, Recycle;
+        public bool Touching, WasTouching, HasRelativeVelocity;
+        public long Seen;
+        public Vector3 Impulse, RelativeVelocity;
+
+        public void Reset(Collider a, Collider b)
+        {
+            A = a; B = b;
+            Touching = WasTouching = HasRelativeVelocity = false;
+            Seen = 0;
+            Impulse = RelativeVelocity = Vector3.Zero;
+        }
+    }
+
+    // One pair of colliders as reported: A has the lower instance id.
+    private sealed class Touch
+    {
+        public Collider A = null!, B = null!;
+        public bool Was, HasRelativeVelocity, Grace;
         public long Seen;
         public Vector3 Impulse, RelativeVelocity;
         public readonly List<Vector3> PointsA = new(4), PointsB = new(4);
@@ -1111,7 +1180,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         public void Reset(Collider a, Collider b)
         {
             A = a; B = b;
-            Touching = WasTouching = HasRelativeVelocity = Reported = Recycle = false;
+            Was = HasRelativeVelocity = Grace = false;
             Seen = 0;
             Impulse = RelativeVelocity = Vector3.Zero;
             PointsA.Clear();

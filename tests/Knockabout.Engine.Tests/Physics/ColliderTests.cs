@@ -18,10 +18,16 @@ public sealed class ColliderTests
             mesh.SetMesh(
                 new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10), new Vector3(0, 0, 0) },
                 new[] { 0, 3, 2, 0, 2, 1, 4, 4, 4 });   // the last triangle is degenerate and dropped
-            ball = PhysicsKit.Ball("ball", new Vector3(1, 3, 1), radius: 0.5f);
+            ball = PhysicsKit.Ball("ball", new Vector3(1, 3, 2), radius: 0.5f);
         });
+        var rec = ball.GameObject.AddComponent(new Recorder());
         kit.Steps(100);
         Assert.Equal(1.5f, ball.Position.Y, 1);
+        // Rolling across the seam between the two triangles is one touch of one collider, not a new one per triangle.
+        ball.Velocity = new Vector3(3, 0, -3);
+        kit.Steps(60);
+        Assert.True(ball.Position.Z < 0f && ball.Position.X > 2f, $"the ball did not cross the seam: {ball.Position}");
+        Assert.True(rec.Count("begin") == 1 && rec.Count("end") == 0, string.Join(" ", rec.Log.Where(e => e.kind != "stay")));
         Assert.True(kit.World.Raycast(new Vector3(-3, 10, 5), -Vector3.UnitY, out var hit));
         Assert.Equal(1f, hit.Point.Y, 3);
         Assert.Equal("arena", hit.Collider.GameObject.Name);
