@@ -38,6 +38,40 @@ public sealed class RagdollScenarioTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_ragdoll_gone_limp_topples_under_a_blast_and_lies_still_in_one_piece()
+    {
+        TestRagdoll rig = null!;
+        var kit = new PhysicsKit(_ =>
+        {
+            PhysicsKit.Ground(PhysicsScale.GroundFriction);
+            rig = TestRagdoll.Build(Vector3.Zero);
+        });
+        kit.Steps(100);
+        // Knocked out as the fighter is: every part limp, hip and root free to turn, the root light and loose.
+        foreach (var j in rig.Joints)
+            if (j is SixAxisJoint s && j != rig.HipJoint) s.RotationDrive = s.RotationDrive with { PositionSpring = 0f, PositionDamper = s.RotationDrive.PositionDamper * 0.1f };
+        rig.Hip.FreezeRotation = RotationFreeze.None;
+        rig.RootBody.FreezeRotation = RotationFreeze.None;
+        rig.RootBody.Mass = PhysicsScale.HipMass;
+        rig.RootBody.AngularDrag = 0.05f;
+        rig.RootBody.GetComponent<Collider>()!.Material.DynamicFriction = 0.5f;
+        rig.RootBody.AddExplosionForce(15000f, rig.RootBody.Position + new Vector3(0.3f, -0.5f, -0.5f), 50f);
+        float maxSpeed = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            kit.Steps(1);
+            Assert.True(rig.AllFinite(), $"a body went non-finite {i} steps after the blast");
+            maxSpeed = MathF.Max(maxSpeed, rig.MaxSpeed());
+        }
+        Assert.True(rig.Head.Position.Y < 1.2f, $"the limp ragdoll still holds its head at {rig.Head.Position.Y}");
+        Assert.True(maxSpeed < 30f, $"a part flew off at {maxSpeed}");
+        kit.Steps(150);
+        Assert.True(rig.MaxSpeed() < 1f, $"the fallen ragdoll still moves at {rig.MaxSpeed()}");
+        Assert.True(rig.MaxJointGap() < 0.05f, $"a joint stretched {rig.MaxJointGap()} while lying");
+        Assert.Empty(kit.Warnings);
+    }
+
+    [Fact]
     public void Seeded_scenes_repeat_exactly()
     {
         Vector3 Run()
