@@ -57,7 +57,7 @@ public sealed class TestRagdoll
             return rb;
         }
 
-        SixAxisJoint Hinge(RigidBody rb, RigidBody parent, float jointHeight, float cone, float twist, JointDrive drive, Quaternion target)
+        SixAxisJoint Limb(RigidBody rb, RigidBody parent, float jointHeight, float cone, float twist, JointDrive drive, Quaternion target)
         {
             var j = rb.GameObject.AddComponent(new SixAxisJoint
             {
@@ -102,25 +102,25 @@ public sealed class TestRagdoll
 
         var torso = new JointDrive(3000f, 300f, 3000f);
         var mid = Part("midBod", 6f, new Vector3(0, 1.78f, 0), new BoxCollider { Size = new Vector3(0.47f, 0.28f, 0.28f) });
-        Hinge(mid, r.Hip, 1.64f, 30f, 30f, torso, Quaternion.Identity);
+        Limb(mid, r.Hip, 1.64f, 30f, 30f, torso, Quaternion.Identity);
         var upper = Part("upperBod", 8f, new Vector3(0, 2.17f, 0), new BoxCollider { Size = new Vector3(0.59f, 0.43f, 0.34f) });
-        Hinge(upper, mid, 1.955f, 30f, 30f, torso, Quaternion.Identity);
+        Limb(upper, mid, 1.955f, 30f, 30f, torso, Quaternion.Identity);
         r.Head = Part("head", 4f, new Vector3(0, 2.63f, 0), new SphereCollider { Radius = 0.186f });
-        Hinge(r.Head, upper, 2.44f, 40f, 60f, new JointDrive(300f, 15f, 500f), Quaternion.Identity);
+        Limb(r.Head, upper, 2.44f, 40f, 60f, new JointDrive(300f, 15f, 500f), Quaternion.Identity);
 
         foreach (int side in new[] { -1, 1 })
         {
             float x = 0.357f * side;
             var arm = Part(side < 0 ? "armL" : "armR", 2f, new Vector3(x, 2.325f - 0.255f, 0), new CapsuleCollider { Radius = 0.078f, Height = 0.51f });
-            Hinge(arm, upper, 2.325f, 150f, 60f, new JointDrive(150f, 8f, 400f), Pitch(70f));
+            Limb(arm, upper, 2.325f, 150f, 60f, new JointDrive(150f, 8f, 400f), Pitch(70f));
             var fore = Part(side < 0 ? "forearmL" : "forearmR", 1.5f, new Vector3(x, 1.815f - 0.2325f, 0), new CapsuleCollider { Radius = 0.07f, Height = 0.465f });
-            Hinge(fore, arm, 1.815f, 140f, 20f, new JointDrive(300f, 10f, 500f), Pitch(50f));
+            Limb(fore, arm, 1.815f, 140f, 20f, new JointDrive(300f, 10f, 500f), Pitch(50f));
             var fist = Part(side < 0 ? "fistL" : "fistR", PhysicsScale.FistMass, new Vector3(x, 1.35f - 0.093f, 0), new SphereCollider { Radius = 0.093f });
-            Hinge(fist, fore, 1.35f, 40f, 30f, new JointDrive(200f, 5f, 300f), Quaternion.Identity);
+            Limb(fist, fore, 1.35f, 40f, 30f, new JointDrive(200f, 5f, 300f), Quaternion.Identity);
             if (side < 0) r.FistLeft = fist; else r.FistRight = fist;
 
             var leg = Part(side < 0 ? "legL" : "legR", 7f, new Vector3(0.155f * side, 1.395f / 2f, 0), new CapsuleCollider { Radius = 0.124f, Height = 1.395f });
-            Hinge(leg, r.Hip, 1.395f, 60f, 10f, new JointDrive(500f, 60f, 800f), Quaternion.Identity);
+            Limb(leg, r.Hip, 1.395f, 60f, 10f, new JointDrive(500f, 60f, 800f), Quaternion.Identity);
         }
         return r;
     }
