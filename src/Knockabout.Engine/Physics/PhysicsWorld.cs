@@ -96,6 +96,16 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         set => _world.SubstepCount = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "at least one substep");
     }
 
+    /// <summary>
+    /// Whether bodies at rest may sleep (skip solving until something touches them). Default false: drives
+    /// and targets changed on a sleeping body would wait for a touch to wake it.
+    /// </summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     /// <summary>Whether steps use the solver's worker threads. Default false (at a few hundred bodies one thread is as fast).</summary>
     public bool MultiThreaded { get; set; }
 

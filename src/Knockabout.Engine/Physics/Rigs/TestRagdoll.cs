@@ -4,7 +4,7 @@ using Knockabout.Engine.Core;
 namespace Knockabout.Engine.Physics.Rigs;
 
 /// <summary>
-/// A reference active ragdoll of 15 bodies built from the measured starting values of the fighter: a root
+/// A reference active ragdoll of 13 bodies built from the measured starting values of the fighter: a root
 /// capsule free only about the vertical, a hip hung from it by a vertical position drive, two torso
 /// pieces, head, arms with fists in a guard pose, and one-piece legs. Tests and benchmarks use it to
 /// check that the physics layer can carry a fighter; the game's fighter template is built separately.
