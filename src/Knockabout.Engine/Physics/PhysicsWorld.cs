@@ -168,7 +168,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         b.World = this;
         _bodies.Add(b);
         _bodyOrderDirty = true;
-        foreach (var c in _colliders) c.ShapeDirty |= c.Owner == null || c.Transform.IsChildOf(b.Transform);
+        // Colliders that now belong to this body find it by themselves at the next step.
     }
 
     internal void UnregisterBody(RigidBody b)
@@ -185,8 +185,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
             b.Detach();
         }
         foreach (var j in _joints)
-            if (j.BuiltBody1 == null || ReferenceEquals(j.ConnectedBody, b) || ReferenceEquals(j.Body, b)) j.NeedsRebuild = true;
-        foreach (var c in _colliders) c.ShapeDirty = true;
+            if (j.BuiltBody1 == null || ReferenceEquals(j.ConnectedBody, b) || ReferenceEquals(j.Body, b)) TeardownJoint(j);
         _connectionsDirty = true;
     }
 

@@ -26,6 +26,16 @@ public sealed class ContactTests
         Assert.Equal(4f * 9.81f * 0.02f, last.Y, 1);
         Assert.Equal(-last.Y, onGround.Impulses[^1].Y, 3);
 
+        // Bodies coming and going elsewhere do not disturb the touch.
+        var other = PhysicsKit.Ball("other", new Vector3(10, 3, 0));
+        kit.Steps(5);
+        other.GameObject.SetActive(false);
+        kit.Steps(5);
+        kit.Runtime.DestroyImmediate(other.GameObject);
+        kit.Steps(5);
+        Assert.Equal(1, onBox.Count("begin"));
+        Assert.Equal(0, onBox.Count("end"));
+
         box.Position = new Vector3(0, 5, 0);
         kit.Steps(2);
         Assert.Equal(1, onBox.Count("end"));
