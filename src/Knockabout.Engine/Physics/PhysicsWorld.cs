@@ -936,9 +936,17 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         }
     }
 
+    private static readonly Comparison<(Collider trigger, Collider other)> s_overlapOrder = static (x, y) =>
+    {
+        int c = x.trigger.InstanceId.CompareTo(y.trigger.InstanceId);
+        return c != 0 ? c : x.other.InstanceId.CompareTo(y.other.InstanceId);
+    };
+
     private void CollectTriggers()
     {
         FindKinematicOverlaps();
+        // Worker threads find overlaps in any order; reports go out in a fixed one so runs repeat.
+        if (MultiThreaded) _overlaps.Sort(s_overlapOrder);
         foreach (var (trigger, other) in _overlaps)
         {
             if (!trigger.IsActive || !other.IsActive) continue;
