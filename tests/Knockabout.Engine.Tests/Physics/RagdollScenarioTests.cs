@@ -72,13 +72,14 @@ public sealed class RagdollScenarioTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Seeded_scenes_repeat_exactly()
+    public void Seeded_scenes_repeat_exactly_on_one_thread_or_many()
     {
-        Vector3 Run()
+        Vector3 Run(bool threads)
         {
             TestRagdoll rig = null!;
-            var kit = new PhysicsKit(_ =>
+            var kit = new PhysicsKit(scene =>
             {
+                scene.GetSystem<PhysicsWorld>().MultiThreaded = threads;
                 PhysicsKit.Ground(PhysicsScale.GroundFriction);
                 rig = TestRagdoll.Build(Vector3.Zero);
             });
@@ -88,6 +89,8 @@ public sealed class RagdollScenarioTests(ITestOutputHelper output)
             kit.Steps(200);
             return rig.Head.Position + rig.FistLeft.Position * 3f + rig.Hip.Velocity * 7f;
         }
-        Assert.Equal(Run(), Run());
+        var first = Run(false);
+        Assert.Equal(first, Run(false));
+        Assert.Equal(first, Run(true));
     }
 }
