@@ -3,6 +3,7 @@ using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Navigation;
+using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Cameras;
 using Knockabout.Game.Content.Stages;
@@ -145,15 +146,27 @@ public static class StagePhysics
     /// <summary>Collider (and for props a body of <see cref="StageBlock.Mass"/>) matching the block's shape.</summary>
     public static void AddBody(GameObject go, StageBlock block)
     {
-        // Filled in with the physics layer: static box colliders for floors, ramps, walls and pit floors,
-        // a trigger box tagged "FatalStay" for hurting volumes, a box or cylinder body for props; decor stays bare.
-        _ = go;
-        _ = block;
+        switch (block.Kind)
+        {
+            case BlockKind.Floor:
+            case BlockKind.Ramp:
+            case BlockKind.Wall:
+            case BlockKind.PitFloor:
+                go.AddComponent(new BoxCollider());
+                break;
+            case BlockKind.FatalVolume:
+                go.AddComponent(new BoxCollider { IsTrigger = true });
+                break;
+            case BlockKind.Prop:
+                // Barrels get a box of the cylinder's extent (radius 0.5, height 2 before scaling): they
+                // stand steady and tumble when hit, which reads better in a brawl than rolling away.
+                go.AddComponent(new BoxCollider { Size = block.Shape == PrimitiveShape.Cylinder ? new Vector3(1, 2, 1) : Vector3.One });
+                go.AddComponent(new RigidBody { Mass = block.Mass, AngularDrag = 0.3f });
+                break;
+        }
     }
 
-    /// <summary>The spawn point's trigger volume (a unit box scaled by the object).</summary>
-    public static void AddSpawnTrigger(GameObject go)
-    {
-        _ = go;
-    }
+    /// <summary>The spawn point's trigger volume: a box over the floor point, scaled by the object.</summary>
+    public static void AddSpawnTrigger(GameObject go) =>
+        go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 0.5f, 0) });
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Fighter;
 
@@ -32,6 +33,9 @@ public static class PlaceholderFighter
     {
         var root = new GameObject(TemplateName) { Tag = Spawner.PlayerTag };
         root.AddComponent(new RagdollPlayer { bot = true, health = 100 });
+        // One upright body, so the stand-in stands on floors, fills spawn volumes and can be shoved.
+        root.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2.8f, Center = new Vector3(0, 1.4f, 0) });
+        root.AddComponent(new RigidBody { Mass = 60f, FreezeRotation = RotationFreeze.All });
         // The cameras follow the first child: the middle of the body.
         Part(root, "Hip", new Vector3(0, 1.2f, 0), PrimitiveShape.Capsule, new Vector3(0.9f, 1.1f, 0.6f), new Color(0.25f, 0.5f, 0.9f));
         Part(root, "Head", new Vector3(0, 2.35f, 0), PrimitiveShape.Sphere, new Vector3(0.8f), new Color(0.98f, 0.82f, 0.66f));
