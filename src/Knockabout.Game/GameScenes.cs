@@ -18,6 +18,7 @@ public static class GameScenes
         {
             int n = stage;
             runtime.RegisterScene("Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.Build(scene, n));
+            runtime.RegisterScene("StagePreview" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.BuildPreview(scene, n));
         }
     }
 }

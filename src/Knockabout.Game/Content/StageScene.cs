@@ -61,6 +61,24 @@ public static class StageScene
         NavMeshSystem.Build(scene);
     }
 
+    /// <summary>
+    /// The arena alone under its light, seen from its overview point: the picture of the stage for the
+    /// stage list is a render of this scene.
+    /// </summary>
+    public static void BuildPreview(Scene scene, int stage)
+    {
+        var layout = StageLibrary.Get(stage);
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Euler.FromEuler(layout.SunEuler);
+        sun.AddComponent(new Light { Color = layout.SunColor, Ambient = layout.Ambient });
+        var arena = new GameObject("Arena");
+        foreach (var block in layout.Blocks) AddBlock(arena.Transform, block);
+        var cam = new GameObject("PreviewCamera") { Tag = "MainCamera" };
+        cam.Transform.Position = layout.Overview;
+        cam.Transform.LookAt(new Vector3(0, 0, 2));
+        cam.AddComponent(new Engine.Rendering.Camera { IsMain = true, Background = layout.Sky, FieldOfView = 55 });
+    }
+
     private static void BuildCameras(MainScript driver, StageLayout layout, Vector3 lookAt)
     {
         // Orbit rig: the camera hangs off the pivot's +X arm; a turn of 90 about Y puts it behind (-Z), the

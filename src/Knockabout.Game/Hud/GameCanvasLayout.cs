@@ -135,8 +135,11 @@ public static class GameCanvasLayout
 
     private static void StickCaption(Joystick stick, string title, string keys)
     {
-        stick.Add(new Label { Name = "Title", Anchor = Anchor.StretchTop, Position = new(0, 6), Size = new(0, 22), FontSize = 17, Text = title, Color = new Color(1, 1, 1, 0.7f), RaycastTarget = false });
-        stick.Add(new Label { Name = "Keys", Anchor = Anchor.StretchBottom, Position = new(0, -6), Size = new(0, 20), FontSize = 14, Text = keys, Color = HintColor, RaycastTarget = false });
+        // Dark pills keep the captions readable over bright floors.
+        var top = stick.Add(new Panel { Name = "TitleBack", Anchor = Anchor.Top, Position = new(0, 4), Size = new(110, 24), Color = PanelBack, CornerRadius = 8 });
+        top.Add(new Label { Name = "Title", Anchor = Anchor.Stretch, FontSize = 16, Text = title, Color = new Color(1, 1, 1, 0.85f), RaycastTarget = false });
+        var bottom = stick.Add(new Panel { Name = "KeysBack", Anchor = Anchor.Bottom, Position = new(0, -4), Size = new(stick.Size.X - 16, 24), Color = PanelBack, CornerRadius = 8 });
+        bottom.Add(new Label { Name = "Keys", Anchor = Anchor.Stretch, FontSize = 14, Text = keys, Color = HintColor, ShrinkToFit = true, RaycastTarget = false });
     }
 
     private static GameObject Frame(UiElement parent, string name, string title, Vector2 size, Anchor? anchor = null, Vector2 pos = default)
