@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
+using Knockabout.Engine.Core;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Props;
 
@@ -15,8 +17,9 @@ internal static class FighterLink
     private static readonly MethodInfo? s_jump = typeof(RagdollPlayer).GetMethod("Jump", Type.EmptyTypes);
     private static readonly MethodInfo? s_spawnWeapon = typeof(RagdollPlayer).GetMethod("SpawnWeapon", Type.EmptyTypes);
     private static readonly MethodInfo? s_pickDrop = typeof(RagdollPlayer).GetMethod("PickDrop", Type.EmptyTypes);
-    private static readonly FieldInfo? s_pickedItem = typeof(RagdollHand).GetField("pickedItem");
-    private static readonly FieldInfo? s_enableGrab = typeof(RagdollHand).GetField("enableGrab");
+    // Compiled once so the per-frame reads neither box nor reflect.
+    private static readonly Func<RagdollHand, bool>? s_holds = CompileHolds<RagdollHand>("pickedItem");
+    private static readonly Func<RagdollHand, bool>? s_enableGrab = CompileFlag<RagdollHand>("enableGrab");
 
     public static void Jump(RagdollPlayer rp) => RunRoutine(rp, s_jump);
 
@@ -32,17 +35,29 @@ internal static class FighterLink
     }
 
     /// <summary>The fist holds a weapon, item or fighter.</summary>
-    public static bool Holds(RagdollHand? fist)
-    {
-        if (fist == null || s_pickedItem == null) return false;
-        var held = s_pickedItem.GetValue(fist);
-        return held is Knockabout.Engine.Core.EngineObject eo ? eo : held != null;
-    }
+    public static bool Holds(RagdollHand? fist) => fist != null && s_holds != null && s_holds(fist);
 
     /// <summary>The fist may grab now.</summary>
-    public static bool CanGrab(RagdollHand? fist)
+    public static bool CanGrab(RagdollHand? fist) => fist == null || s_enableGrab == null || s_enableGrab(fist);
+
+    private static bool IsLive(object? held) => held is EngineObject eo ? eo : held != null;
+
+    /// <summary>A reader of the reference field <paramref name="name"/>: true while it holds a live object; null without the field.</summary>
+    internal static Func<T, bool>? CompileHolds<T>(string name)
     {
-        if (fist == null || s_enableGrab == null) return true;
-        return s_enableGrab.GetValue(fist) is not false;
+        var field = typeof(T).GetField(name);
+        if (field == null || field.FieldType.IsValueType) return null;
+        var hand = Expression.Parameter(typeof(T));
+        var live = typeof(FighterLink).GetMethod(nameof(IsLive), BindingFlags.NonPublic | BindingFlags.Static)!;
+        return Expression.Lambda<Func<T, bool>>(Expression.Call(live, Expression.Convert(Expression.Field(hand, field), typeof(object))), hand).Compile();
+    }
+
+    /// <summary>A reader of the bool field <paramref name="name"/>; null without the field.</summary>
+    internal static Func<T, bool>? CompileFlag<T>(string name)
+    {
+        var field = typeof(T).GetField(name);
+        if (field == null || field.FieldType != typeof(bool)) return null;
+        var hand = Expression.Parameter(typeof(T));
+        return Expression.Lambda<Func<T, bool>>(Expression.Field(hand, field), hand).Compile();
     }
 }
