@@ -125,6 +125,28 @@ public sealed class CameraRigTests
         Assert.True(Vector3.Dot(pivot.Position - start, forward) > 0.05f);
     }
 
+    [Fact]
+    public void Dragging_the_camera_stick_with_the_mouse_turns_the_orbit()
+    {
+        var m = new MatchRig(mode: 2, cameraMode: 1);
+        m.Frames(2);
+        var ui = Engine.UI.UiSystem.Of(m.Runtime);
+        var stick = m.Canvas.vj3!;
+        var pivot = m.Main.camera1!.GetComponent<InputControl>()!.cameraOrbit!.Transform;
+        float yaw = pivot.EulerAngles.Y;
+        var at = stick.ScreenRect.Center;
+        ui.Input.PointerPosition = at;
+        ui.Input.PointerHeld = true;
+        m.Frames(1);
+        ui.Input.PointerPosition = at + new Vector2(200, 0);
+        m.Frames(10);
+        Assert.True(stick.Horizontal > 0.9f);
+        Assert.True(Euler.Signed(pivot.EulerAngles.Y - yaw) > 20f);
+        ui.Input.PointerHeld = false;
+        m.Frames(1);
+        Assert.Equal(0f, stick.Horizontal);
+    }
+
     [Theory]
     [InlineData(1, 0f)]
     [InlineData(0, 1f)]

@@ -268,6 +268,27 @@ public sealed class MatchLoopTests
     }
 
     [Fact]
+    public void Reload_starts_the_same_stage_afresh_and_the_menu_raises_the_launch_counter()
+    {
+        var m = new MatchRig(mode: 2, stage: 2);
+        m.RunUntilGo();
+        m.Main.StopMode();
+        m.Main.ReloadScene();
+        m.Frames(1);
+        var fresh = m.Runtime.FindWithTag(MainScript.ObjectTag)!.GetComponent<MainScript>()!;
+        Assert.NotSame(m.Main, fresh);
+        Assert.Equal("Stage2", m.Runtime.ActiveScene.Name);
+        Assert.False(fresh.startGame);
+        Assert.Equal(1f, m.Runtime.Clock.Scale);
+        Assert.Equal((2, 2), (m.Data.selectedMode, m.Data.selectedStage));
+
+        fresh.MainMenu();
+        m.Frames(1);
+        Assert.Equal(2, m.Data.startupCount);
+        Assert.NotEqual("Stage2", m.Runtime.ActiveScene.Name);
+    }
+
+    [Fact]
     public void Heals_clamp_to_the_fighters_maximum()
     {
         var m = new MatchRig(mode: 2);
