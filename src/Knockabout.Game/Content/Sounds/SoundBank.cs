@@ -15,6 +15,9 @@ public sealed class SoundBank
     /// <summary>The bank every part of the game uses; made on first use (about a second of work), read-only after.</summary>
     public static SoundBank Shared => s_shared.Value;
 
+    /// <summary>A freshly made bank (the game uses <see cref="Shared"/>; this is for checking that making it twice gives the same sounds).</summary>
+    internal static SoundBank Create() => new();
+
     // ---- fighter voices (played on the fighter's source at its skin's voice pitch, so neutral here) ----
 
     /// <summary>Jump efforts: short breathy "hup", "hah", "hyah" rising in pitch. 0.14 to 0.3 s.</summary>
