@@ -29,13 +29,14 @@ public static class EffectTemplates
         var root = new GameObject("Explosion");
         root.AddComponent(new ParticleEmitter
         {
-            BurstCount = 1, Duration = 0.05f, LifetimeMin = 0.12f, LifetimeMax = 0.12f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 1.3f, SizeMax = 1.3f, SizeOverLife = new LifeCurve(0.6f, 1f, 0.2f), StartColor = Flash, MaxParticles = 2,
+            BurstCount = 7, Duration = 0.05f, Shape = EmitterShape.Sphere, Radius = 0.25f, LifetimeMin = 0.1f, LifetimeMax = 0.14f,
+            SpeedMin = 0.5f, SpeedMax = 1.5f, SizeMin = 0.5f, SizeMax = 0.8f, SizeOverLife = new LifeCurve(0.6f, 1f, 0.2f),
+            StartColor = Flash.WithAlpha(0.5f), MaxParticles = 8,
         });
         Child(root, "Sparks").AddComponent(new ParticleEmitter
         {
-            BurstCount = 18, Duration = 0.05f, Shape = EmitterShape.Sphere, LifetimeMin = 0.22f, LifetimeMax = 0.42f,
-            SpeedMin = 4f, SpeedMax = 9f, Drag = 4f, GravityScale = 0.6f, SizeMin = 0.22f, SizeMax = 0.4f,
+            BurstCount = 20, Duration = 0.05f, Shape = EmitterShape.Sphere, LifetimeMin = 0.25f, LifetimeMax = 0.45f,
+            SpeedMin = 4f, SpeedMax = 9f, Drag = 4f, GravityScale = 0.6f, SizeMin = 0.28f, SizeMax = 0.45f,
             SizeOverLife = LifeCurve.Shrink, StartColor = Spark, ColorOverLife = LifeGradient.Linear(Color.White, new Color(1f, 0.45f, 0.1f, 0f)),
             MaxParticles = 24,
         });
@@ -53,8 +54,9 @@ public static class EffectTemplates
         var root = new GameObject("CriticalExplosion");
         root.AddComponent(new ParticleEmitter
         {
-            BurstCount = 1, Duration = 0.05f, LifetimeMin = 0.18f, LifetimeMax = 0.18f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 2.6f, SizeMax = 2.6f, SizeOverLife = new LifeCurve(0.5f, 1f, 0.3f), StartColor = Flash, MaxParticles = 2,
+            BurstCount = 10, Duration = 0.05f, Shape = EmitterShape.Sphere, Radius = 0.45f, LifetimeMin = 0.14f, LifetimeMax = 0.2f,
+            SpeedMin = 1f, SpeedMax = 3f, SizeMin = 0.9f, SizeMax = 1.5f, SizeOverLife = new LifeCurve(0.5f, 1f, 0.3f),
+            StartColor = Flash.WithAlpha(0.5f), MaxParticles = 12,
         });
         Child(root, "Sparks").AddComponent(new ParticleEmitter
         {
@@ -144,7 +146,7 @@ public static class EffectTemplates
         {
             var plus = Child(root, "Plus", spots[i]);
             plus.AddComponent(new Drift { delay = i * 0.12f, lifetime = 0.9f, velocity = new Vector3(0f, 1.6f, 0f), faceCamera = true });
-            PlusSign(plus, 0.5f, HealGreen);
+            PlusSign(plus, 0.55f, HealGreen);
         }
         Child(root, "Glitter", new Vector3(0f, -1f, 0f)).AddComponent(new ParticleEmitter
         {
@@ -166,9 +168,9 @@ public static class EffectTemplates
         var root = new GameObject("BloodSpill");
         root.AddComponent(new ParticleEmitter
         {
-            Duration = 0.05f, BurstCount = 28, Shape = EmitterShape.Sphere, LifetimeMin = 0.5f, LifetimeMax = 0.9f,
-            SpeedMin = 2f, SpeedMax = 6f, Drag = 0.8f, GravityScale = 1.5f, SizeMin = 0.1f, SizeMax = 0.2f,
-            Look = ParticleLook.Cube, StartColor = Blood, ColorOverLife = LifeGradient.Linear(Color.White, new Color(0.6f, 0.3f, 0.3f, 0f)),
+            Duration = 0.05f, BurstCount = 36, Shape = EmitterShape.Sphere, LifetimeMin = 0.5f, LifetimeMax = 0.9f,
+            SpeedMin = 2f, SpeedMax = 6f, Drag = 0.8f, GravityScale = 1.5f, SizeMin = 0.12f, SizeMax = 0.24f,
+            Look = ParticleLook.Cube, StartColor = Blood, ColorOverLife = new LifeGradient(Color.White, Color.White, Color.White.WithAlpha(0f)),
             SizeOverLife = new LifeCurve(1f, 0.9f, 0.4f), MaxParticles = 32,
         });
         Child(root, "Drips").AddComponent(new ParticleEmitter
@@ -228,8 +230,16 @@ public static class EffectTemplates
         var root = new GameObject("BombBlast");
         root.AddComponent(new ParticleEmitter
         {
-            BurstCount = 1, Duration = 0.05f, LifetimeMin = 0.25f, LifetimeMax = 0.25f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 6f, SizeMax = 6f, SizeOverLife = new LifeCurve(0.4f, 1f, 0.6f), StartColor = Flash, MaxParticles = 2,
+            BurstCount = 14, Duration = 0.05f, Shape = EmitterShape.Sphere, Radius = 1f, LifetimeMin = 0.2f, LifetimeMax = 0.3f,
+            SpeedMin = 2f, SpeedMax = 5f, SizeMin = 2f, SizeMax = 3.2f, SizeOverLife = new LifeCurve(0.4f, 1f, 0.6f),
+            StartColor = Flash.WithAlpha(0.5f), MaxParticles = 16,
+        });
+        // Smoke first: effects draw in order, so the fire shows through it.
+        Child(root, "Smoke").AddComponent(new ParticleEmitter
+        {
+            BurstCount = 18, Duration = 0.05f, Shape = EmitterShape.Hemisphere, Radius = 1f, LifetimeMin = 1.2f, LifetimeMax = 2f,
+            SpeedMin = 1f, SpeedMax = 3f, Drag = 1.2f, GravityScale = -0.15f, SizeMin = 1.2f, SizeMax = 2f,
+            SizeOverLife = new LifeCurve(0.5f, 1f, 1.3f), StartColor = new Color(0.25f, 0.23f, 0.22f, 0.7f), MaxParticles = 20,
         });
         Child(root, "Fire").AddComponent(new ParticleEmitter
         {
@@ -237,12 +247,6 @@ public static class EffectTemplates
             SpeedMin = 5f, SpeedMax = 13f, Drag = 3f, GravityScale = -0.2f, SizeMin = 0.6f, SizeMax = 1.2f,
             SizeOverLife = new LifeCurve(1f, 0.8f, 0.2f), StartColor = new Color(1f, 0.7f, 0.25f),
             ColorOverLife = LifeGradient.Linear(Color.White, new Color(0.8f, 0.15f, 0.05f, 0f)), MaxParticles = 60,
-        });
-        Child(root, "Smoke").AddComponent(new ParticleEmitter
-        {
-            BurstCount = 18, Duration = 0.05f, Shape = EmitterShape.Hemisphere, Radius = 1f, LifetimeMin = 1.2f, LifetimeMax = 2f,
-            SpeedMin = 1f, SpeedMax = 3f, Drag = 1.2f, GravityScale = -0.15f, SizeMin = 1.2f, SizeMax = 2f,
-            SizeOverLife = new LifeCurve(0.5f, 1f, 1.3f), StartColor = new Color(0.25f, 0.23f, 0.22f, 0.7f), MaxParticles = 20,
         });
         Child(root, "Debris").AddComponent(new ParticleEmitter
         {
@@ -338,9 +342,14 @@ public static class EffectTemplates
         Piece(at, Vector3.Zero, new Vector3(size, size, size * 0.35f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), colour);
     }
 
+    /// <summary>A plus sign with a pale rim behind it, so it stands out on grass as well as on stone.</summary>
     private static void PlusSign(GameObject at, float size, Color colour)
     {
-        float bar = size * 0.3f;
+        float bar = size * 0.3f, rim = size * 0.12f;
+        var behind = new Vector3(0f, 0f, bar * 0.6f);
+        var pale = new Color(0.9f, 1f, 0.9f);
+        Piece(at, behind, new Vector3(size + rim, bar + rim, bar), Quaternion.Identity, pale);
+        Piece(at, behind, new Vector3(bar + rim, size + rim, bar), Quaternion.Identity, pale);
         Piece(at, Vector3.Zero, new Vector3(size, bar, bar), Quaternion.Identity, colour);
         Piece(at, Vector3.Zero, new Vector3(bar, size, bar), Quaternion.Identity, colour);
     }

@@ -283,7 +283,7 @@ public sealed class SoundBank
 
     private static AudioClip MakeShot(string name, float seconds, float bodyHz, float halfLife, float brightHz, int seed)
     {
-        var crack = Synth.Noise(seconds, seed).LowPassSweep(brightHz, 500f).Decay(halfLife);
+        var crack = Synth.Noise(seconds, seed).LowPassSweep(brightHz, 500f).LowPass2(7500f).Decay(halfLife);
         var body = Synth.Sweep(seconds, bodyHz, bodyHz * 0.4f).Decay(halfLife * 1.6f).Gain(0.9f);
         var tail = Synth.Noise(seconds, seed + 1, NoiseColor.Brown).LowPass2(900f).Decay(halfLife * 4f).Gain(0.5f);
         var s = Synth.Mix(crack, body, tail).Echo(0.045f, 0.18f).FadeIn(0.0008f).FadeOut(seconds * 0.3f);
