@@ -199,4 +199,27 @@ public sealed class EffectTemplateTests
         arena.Host.StepFrames(1);
         Assert.True(Arena.Playing(sparks));
     }
+
+    [Fact]
+    public void Repeated_hits_vary_their_thud_and_pitch_within_the_set_range()
+    {
+        var arena = new Arena();
+        var fx = arena.Place(arena.Library.Explosion, new Vector3(0, 1.5f, 0));
+        var sound = fx.GetComponent<EffectSound>()!;
+        var source = fx.GetComponent<AudioSource>()!;
+        var clips = new HashSet<AudioClip>();
+        var pitches = new HashSet<float>();
+        for (int hit = 0; hit < 12; hit++)
+        {
+            Assert.True(arena.Host.RunUntil(() => !fx.ActiveSelf, 3f));
+            fx.Transform.Position = new Vector3(hit * 0.7f, 1.5f, hit * -0.3f);
+            fx.SetActive(true);
+            clips.Add(sound.LastPlayed!);
+            pitches.Add(source.Pitch);
+            Assert.InRange(source.Pitch, sound.pitchMin, sound.pitchMax);
+        }
+        Assert.True(clips.Count >= 3, $"twelve hits used only {clips.Count} of the {sound.clips.Length} thuds");
+        Assert.True(pitches.Count >= 6, "the hits barely vary in pitch");
+        Assert.All(clips, c => Assert.Contains(c, sound.clips));
+    }
 }

@@ -20,6 +20,9 @@ public sealed class EffectSound : Behaviour
 
     private AudioSource? _source;
 
+    /// <summary>The clip the last play chose, or none before the first.</summary>
+    public AudioClip? LastPlayed { get; private set; }
+
     protected override void OnEnabled()
     {
         _source ??= GameObject.GetComponent<AudioSource>();
@@ -32,6 +35,7 @@ public sealed class EffectSound : Behaviour
         var clip = clips[(int)(h % (uint)clips.Length)];
         float u = (h >> 8) / (float)(1 << 24);
         _source.Pitch = pitchMin + (pitchMax - pitchMin) * u;
+        LastPlayed = loop ? clips[0] : clip;
         if (loop)
         {
             _source.Clip = clips[0];

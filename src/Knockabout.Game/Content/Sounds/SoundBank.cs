@@ -213,8 +213,8 @@ public sealed class SoundBank
         // A breathy "h" onset, then a quick voiced effort that rises and stops short.
         var voice = Dsp.Voice(seconds, t => fromHz + (toHz - fromHz) * MathF.Sqrt(t), from, to, seed, breath: 0.25f);
         voice.Shape(t => Onset(t, 0.28f) * (t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f));
-        var h = Synth.Noise(0.05f, seed + 7, NoiseColor.Pink).BandPass(1800f, 1.2f).Envelope(0.01f, 0.01f, 0.8f, 0.03f);
-        var s = voice.MixAt(h, 0f, 0.5f);
+        var h = Synth.Noise(0.05f, seed + 7, NoiseColor.Pink).BandPass(1400f, 1.5f).LowPass2(4000f).Envelope(0.01f, 0.01f, 0.8f, 0.03f);
+        var s = voice.MixAt(h, 0f, 0.3f);
         return Finish(s, name, 0.7f);
     }
 
