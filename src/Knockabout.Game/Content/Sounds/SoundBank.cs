@@ -267,7 +267,7 @@ public sealed class SoundBank
         var thump = Synth.Sweep(0.45f, 160f, 70f).Decay(0.025f).Gain(0.6f);
         // Inharmonic partials of a struck bar.
         var clank = Dsp.Bell(0.45f, 820f, 0.09f, 1f, 2.76f, 5.40f, 8.93f).Gain(0.45f);
-        var scrape = Synth.Noise(0.45f, 81).HighPass(3000f).Decay(0.03f).Gain(0.35f);
+        var scrape = Synth.Noise(0.45f, 81).HighPass(3000f).LowPass2(8000f).Decay(0.025f).Gain(0.3f);
         var s = Synth.Mix(thump, clank, scrape).FadeIn(0.001f).FadeOut(0.06f);
         return Finish(s, "blade_hit", 0.75f);
     }
@@ -300,8 +300,22 @@ public sealed class SoundBank
 
     private static AudioClip MakeLaser()
     {
-        var zap = Synth.Oscillate(0.28f, t => 1700f * MathF.Pow(0.18f, t / 0.28f) * (1f + 0.04f * MathF.Sin(MathF.Tau * 40f * t)), Waveform.Square)
-            .LowPass2(3000f).Decay(0.07f);
+        // A falling tone with a few odd harmonics: square-ish and buzzy, but band-limited so the
+        // quick fall does not fold harmonics back down as whistles.
+        int n = Synth.SamplesFor(0.28f);
+        var zap = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)AudioClip.SampleRate;
+            float f = 1700f * MathF.Pow(0.18f, t / 0.28f) * (1f + 0.04f * MathF.Sin(MathF.Tau * 40f * t));
+            phase += f / AudioClip.SampleRate;
+            float p = (float)(phase % 1.0) * MathF.Tau;
+            float v = 0f;
+            for (int h = 1; h <= 7 && f * h < 9000f; h += 2) v += MathF.Sin(p * h) / h;
+            zap[i] = v;
+        }
+        zap.LowPass2(3000f).Decay(0.07f);
         var sub = Synth.Sweep(0.28f, 420f, 140f).Decay(0.06f).Gain(0.6f);
         var s = Synth.Mix(zap, sub).FadeIn(0.002f).FadeOut(0.04f);
         return Finish(s, "shot_laser", 0.65f);
@@ -357,7 +371,7 @@ public sealed class SoundBank
             Dsp.Bell(1.4f, 2637f, 0.3f, 1f).Gain(0.8f),
             Dsp.Bell(1.4f, 3136f, 0.28f, 1f).Gain(0.7f),
             Dsp.Bell(1.4f, 4186f, 0.22f, 1f).Gain(0.5f)).Tremolo(9f, 0.5f).Gain(0.25f);
-        var ice = Dsp.Crackle(1.2f, 35f, 112).HighPass(4000f).Gain(0.25f);
+        var ice = Dsp.Crackle(1.2f, 35f, 112).HighPass(4000f).LowPass2(10000f).Gain(0.25f);
         var s = Synth.Mix(gust, shimmer).MixAt(ice, 0.05f).FadeIn(0.004f).FadeOut(0.25f);
         return Finish(s, "freeze", 0.7f);
     }
@@ -365,8 +379,8 @@ public sealed class SoundBank
     private static AudioClip MakeRocket()
     {
         var pop = Synth.Sweep(0.2f, 180f, 60f).Decay(0.03f);
-        var roar = Synth.Noise(1.8f, 121, NoiseColor.Pink).LowPassSweep(600f, 2400f).Envelope(0.15f, 0.2f, 0.8f, 0.6f);
-        var hiss = Synth.Noise(1.8f, 122).HighPass(5000f).Envelope(0.3f, 0.2f, 0.6f, 0.6f).Gain(0.12f);
+        var roar = Synth.Noise(1.8f, 121, NoiseColor.Pink).LowPassSweep(600f, 2400f).LowPass2(5000f).Envelope(0.15f, 0.2f, 0.8f, 0.6f);
+        var hiss = Synth.Noise(1.8f, 122).HighPass(5000f).LowPass2(11000f).Envelope(0.3f, 0.2f, 0.6f, 0.6f).Gain(0.07f);
         var whistle = Synth.Sweep(1.8f, 500f, 1300f).Envelope(0.4f, 0.1f, 0.9f, 0.6f).Gain(0.08f);
         var s = Synth.Mix(roar, hiss, whistle).MixAt(pop, 0f, 0.9f).FadeIn(0.001f).FadeOut(0.4f);
         return Finish(s, "rocket", 0.78f);
