@@ -514,7 +514,8 @@ public sealed class SoundBank
         var s = Synth.Mix(
                 Synth.Tone(0.5f, 880f),
                 Synth.Tone(0.5f, 1319f).Gain(0.7f),
-                Synth.Tone(0.5f, 1760f, Waveform.Triangle).Gain(0.5f))
+                Synth.Tone(0.5f, 1760f).Gain(0.4f),
+                Synth.Tone(0.5f, 2640f).Gain(0.12f))
             .Envelope(0.005f, 0.12f, 0.55f, 0.25f);
         return Finish(s, "count_go", 0.6f);
     }
