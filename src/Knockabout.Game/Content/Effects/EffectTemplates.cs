@@ -335,11 +335,11 @@ public static class EffectTemplates
         return root.AddComponent(new EffectSound { clips = clips, volume = volume });
     }
 
-    /// <summary>A chunky eight-pointed star of two crossed unlit cubes.</summary>
+    /// <summary>A chunky eight-pointed star of two crossed unlit cubes, thick enough that it never turns edge-on to a thin line as it spins.</summary>
     private static void Star(GameObject at, float size, Color colour)
     {
-        Piece(at, Vector3.Zero, new Vector3(size, size, size * 0.35f), Quaternion.Identity, colour);
-        Piece(at, Vector3.Zero, new Vector3(size, size, size * 0.35f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), colour);
+        Piece(at, Vector3.Zero, new Vector3(size, size, size * 0.5f), Quaternion.Identity, colour);
+        Piece(at, Vector3.Zero, new Vector3(size, size, size * 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), colour);
     }
 
     /// <summary>A plus sign with a pale rim behind it, so it stands out on grass as well as on stone.</summary>
