@@ -41,6 +41,7 @@ public static class StageScene
         var driverObject = new GameObject("_MainScript") { Tag = MainScript.ObjectTag };
         var driver = driverObject.AddComponent(new MainScript());
         driver.rankSystem = driverObject.AddComponent(new RankingSystem());
+        driverObject.AddComponent(new AudioSource { SpatialBlend = 0f });
 
         var spawnRoot = new GameObject("Spawners");
         for (int i = 0; i < layout.SpawnPoints.Count; i++)

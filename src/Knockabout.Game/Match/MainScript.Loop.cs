@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Knockabout.Engine.Ads;
 using Knockabout.Engine.Animation;
+using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
@@ -140,15 +141,26 @@ public sealed partial class MainScript
         {
             Pop(label);
             if (label != null) label.Text = "READY?";
+            CounterSound(false);
             yield return Wait.Seconds(2f);
             Pop(label);
             if (label != null) label.Text = "GO";
+            CounterSound(true);
             rankSystem?.SortData();
         }
         else yield return Wait.Seconds(0.5f);
         startGame = true;
         yield return Wait.RealSeconds(1f);
         if (label != null) label.Text = "";
+    }
+
+    /// <summary>The start counter's beep, or the chord on "GO", from the match driver's own flat source.</summary>
+    private void CounterSound(bool go)
+    {
+        var source = GetComponent<AudioSource>();
+        if (source == null) return;
+        var bank = Content.Sounds.SoundBank.Shared;
+        source.PlayOneShot(go ? bank.CountdownGo : bank.CountdownBeep);
     }
 
     private static void Pop(Label? label)
