@@ -77,6 +77,11 @@ public sealed class HudTests
         m.Frames(1);
         input.SetKey(Key.F3, false);
         Assert.False(fps.ActiveSelf);
+
+        // Outside a match the program's own counter has the key again.
+        m.Host.LoadScene("Sandbox");
+        m.Frames(1);
+        Assert.False(FrameCounterClaim.Of(m.Runtime).Active);
     }
 
     [Fact]
