@@ -40,6 +40,7 @@ public static class GameCanvasLayout
         // The clock, top centre.
         var clock = main.Add(new Panel { Name = "clockPanel", Anchor = Anchor.Top, Position = new(0, 12), Size = new(130, 50), Color = PanelBack, CornerRadius = 10 });
         hud.timerTxt = clock.Add(new Label { Name = "timerTxt", Anchor = Anchor.Stretch, FontSize = 34, Text = "2:00" });
+        clock.GameObject.AddComponent(new ClockFrame { label = hud.timerTxt });
 
         // Counters, top right.
         var wins = main.Add(new Panel { Name = "winsPanel", Anchor = Anchor.TopRight, Position = new(-16, 16), Size = new(130, 50), Color = PanelBack, CornerRadius = 10 });

@@ -86,3 +86,29 @@ public sealed class LabelPop : Behaviour
         if (text.Length > 0 && _anim.Controller?.Find(Match.MainScript.PopState) != null) _anim.Play(Match.MainScript.PopState);
     }
 }
+
+/// <summary>Keeps the clock's frame out of sight in the modes without a clock (their clock label reads the no-clock word).</summary>
+public sealed class ClockFrame : Behaviour
+{
+    public Label? label;
+    private Panel? _frame;
+    private float _backAlpha;
+
+    protected override void Start()
+    {
+        _frame = GetComponent<Panel>();
+        _backAlpha = _frame?.Color.A ?? 0f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (label == null || _frame == null) return;
+        bool none = label.Text == Match.MainScript.NoClockText;
+        // The frame's own colour and the label's alpha; the object stays active so the label keeps its state.
+        float a = none ? 0f : 1f;
+        if (label.Color.A != a) label.Color = label.Color with { A = a };
+        var back = _frame.Color;
+        float backA = none ? 0f : _backAlpha;
+        if (back.A != backA) _frame.Color = back with { A = backA };
+    }
+}

@@ -28,6 +28,18 @@ public sealed class HudTests
         Assert.Equal(battleNowShown, c.battleNowBtn!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Clock_frame_shows_only_in_the_modes_with_a_clock(int mode, bool shown)
+    {
+        var m = new MatchRig(mode);
+        m.Frames(2);
+        var frame = m.Canvas.timerTxt!.ParentElement!;
+        Assert.Equal(shown, frame.Color.A > 0f && m.Canvas.timerTxt.Color.A > 0f);
+    }
+
     [Fact]
     public void Team_deathmatch_tints_the_team_icon_in_each_counters_colour()
     {
