@@ -117,10 +117,18 @@ public sealed partial class MainScript
         }
     }
 
+    private float _shownMinute = float.NaN, _shownSecond = float.NaN;
+
+    // Minutes with "0", seconds rounded to two digits; the text is only rebuilt when what it reads changes.
     private void ShowClock()
     {
         var t = gameCanvas?.timerTxt;
         if (t == null) return;
+        float minute = MathF.Round(timerMinute, MidpointRounding.AwayFromZero);
+        float second = MathF.Round(timerSecond, MidpointRounding.AwayFromZero);
+        if (minute == _shownMinute && second == _shownSecond) return;
+        _shownMinute = minute;
+        _shownSecond = second;
         t.Text = timerMinute.ToString("0", CultureInfo.InvariantCulture) + ":" + timerSecond.ToString("00", CultureInfo.InvariantCulture);
     }
 
@@ -175,7 +183,7 @@ public sealed partial class MainScript
     {
         endGame = true;
         var c = gameCanvas;
-        if (gameData != null && gameData.startupCount == 0 && gameData.selectedMode != 0)
+        if (gameData != null && gameData.startupCount == 0)
         {
             yield return Wait.Seconds(3f);
             c?.respawnPanel?.SetActive(false);
