@@ -1,4 +1,6 @@
+using Knockabout.Engine.Animation;
 using Knockabout.Engine.Rendering;
+using Knockabout.Engine.UI;
 using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Tests.Fighter;
@@ -178,5 +180,32 @@ public sealed class ScoreAndComboTests
 
         Assert.Equal((playerTeam, enemyTeam), (rig.Rank.playerTeamScore, rig.Rank.enemyTeamScore));
         Assert.Equal((5 + enemies, 2 + allies), (rig.Main.enemiesCount, rig.Main.allyCount));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_combo_and_kill_count_labels_pop_again_when_they_change(bool panelShown)
+    {
+        var rig = new FightRig(mode: 2);
+        var combo = Pop(rig.ComboTxt);
+        var count = Pop(rig.KillCountTxt);
+        rig.Host.RunSeconds(0.5f);
+        Assert.True(combo.NormalizedTime > 0.4f);
+
+        rig.Hit(rig.Fighter("Bot7", team: 7), rig.Player, 10);
+        Assert.Equal(0f, combo.NormalizedTime);
+
+        // A hidden panel (the player waiting to respawn) keeps its labels still.
+        rig.MainPanel.SetActive(panelShown);
+        rig.Kill(rig.Fighter("Bot8", team: 8), rig.Player);
+        Assert.Equal("1", rig.KillCountTxt.Text);
+        Assert.Equal(panelShown, count.NormalizedTime == 0f);
+    }
+
+    private static Animator Pop(Label label)
+    {
+        var anim = label.GameObject.AddComponent(new Animator { Controller = new AnimatorController(new AnimatorState("Pop", new AnimationClip("Pop", length: 1f))) });
+        return anim;
     }
 }
