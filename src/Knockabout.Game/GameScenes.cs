@@ -1,18 +1,23 @@
 using Knockabout.Engine.Core;
+using Knockabout.Game.Content.Menus;
 
 namespace Knockabout.Game;
 
 /// <summary>Registers every scene the game can load by name.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the program opens on when no other is asked for.</summary>
-    public const string StartScene = "Sandbox";
+    /// <summary>The scene the program opens on when no other is asked for: the splash, which makes the game data.</summary>
+    public const string StartScene = StartupScene.Name;
 
     public static void RegisterAll(Runtime runtime)
     {
+        runtime.RegisterScene(StartupScene.Name, StartupScene.Build);
+        runtime.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
         runtime.RegisterScene("UiGallery", Content.UiGalleryScene.Build);
+        // PLACEHOLDER until the stage scenes are merged: drop this line with Content/PlaceholderStages.cs.
+        Content.PlaceholderStages.Register(runtime);
     }
 }
