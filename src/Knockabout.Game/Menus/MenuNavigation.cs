@@ -56,7 +56,8 @@ public sealed class MenuNavigation : Behaviour
             var (panel, close) = panels[i];
             if (panel == null || !panel.ActiveInHierarchy) continue;
             if (close != null && close.IsInteractable) close.Click();
-            else panel.SetActive(false);
+            // A panel opened in this very frame has not wired its close button yet.
+            if (panel.ActiveSelf) panel.SetActive(false);
             return true;
         }
         return false;

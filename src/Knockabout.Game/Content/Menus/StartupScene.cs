@@ -45,13 +45,13 @@ public static class StartupScene
     /// <summary>
     /// The game-data object tagged "_GameData", made from the shipped catalog when none exists yet (the
     /// start-up scene's first load, or a scene opened directly), with its sound source, its click and
-    /// notification sounds and the menus' video link.
+    /// notification sounds and the menus' video link. <paramref name="catalog"/> replaces the shipped catalog (tests).
     /// </summary>
-    public static GameData EnsureGameData(Runtime rt)
+    public static GameData EnsureGameData(Runtime rt, Func<Catalog>? catalog = null)
     {
         var existing = rt.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
         if (existing != null) return existing;
-        var data = CatalogSetup.CreateObject(rt, CatalogLoader.LoadDefault());
+        var data = CatalogSetup.CreateObject(rt, catalog?.Invoke() ?? CatalogLoader.LoadDefault());
         var go = data.GameObject;
         if (go.GetComponent<AudioSource>() == null) go.AddComponent(new AudioSource { SpatialBlend = 0f });
         data.buttonClick ??= StandInSounds.Click;
