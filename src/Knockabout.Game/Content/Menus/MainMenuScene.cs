@@ -191,7 +191,7 @@ public static class MainMenuScene
 
     private static Button Promo(Panel main, string name, string caption, string glyph, Color color, GameObject opens)
     {
-        var b = MenuStyle.BigButton(name, caption, glyph, color, new(300, 74), "TAP TO OPEN", 26);
+        var b = MenuStyle.BigButton(name, caption, glyph, color, new(300, 74), null, 26);
         b.Anchor = Anchor.BottomRight;
         b.Pivot = new(1, 1);
         b.Position = new(-30, -24);

@@ -25,7 +25,7 @@ public static class StartupScene
         MenuBackdrop.Build(new Color(0.07f, 0.06f, 0.13f), withFighter: true);
         var canvas = UiElement.Create(new Canvas { Name = "Splash Canvas" });
         canvas.Add(new Panel { Name = "veil", Color = new Color(0.04f, 0.03f, 0.09f, 0.55f) });
-        var logo = canvas.Add(new Panel { Name = "logo", Anchor = Anchor.Center, Position = new(0, -110), Size = new(900, 220) });
+        var logo = canvas.Add(new Panel { Name = "logo", Anchor = Anchor.Center, Position = new(0, -200), Size = new(900, 220) });
         logo.Add(new Picture { Anchor = Anchor.Center, Size = new(860, 150), Sprite = Sprite.Rounded(40), Color = new Color(1f, 0.32f, 0.58f, 0.16f), RaycastTarget = false });
         logo.Add(new Label { Name = "titleShadow", Anchor = Anchor.Center, Position = new(6, 6), Size = new(880, 140), FontSize = 118, ShrinkToFit = true, Color = new Color(0, 0, 0, 0.55f), Text = "KNOCKABOUT" });
         logo.Add(new Label { Name = "title", Anchor = Anchor.Center, Size = new(880, 140), FontSize = 118, ShrinkToFit = true, Color = MenuStyle.Pink, Text = "KNOCKABOUT" });
