@@ -325,7 +325,8 @@ public static class MainMenuScene
                     new Label { Anchor = Anchor.Center, Position = new(0, 16), Size = new(110, 50), FontSize = 24, ShrinkToFit = true, Text = gifts[day - 1] },
                 },
             });
-            if (day > 1) tile.Add(MenuStyle.Lock("locker", 14));
+            // Later days stay under their lock cover until their day comes.
+            if (day > 1) tile.Add(MenuStyle.Lock("locker", 14, cover: 0.93f));
         }
     }
 }

@@ -86,11 +86,11 @@ internal static class MenuStyle
         });
 
     /// <summary>A padlock drawn from shapes: a dark cover with a shackle and a body.</summary>
-    public static Picture Lock(string name, float radius = 14)
+    public static Picture Lock(string name, float radius = 14, float cover = 0.72f)
     {
         return new Picture
         {
-            Name = name, Anchor = Anchor.Stretch, Size = Vector2.Zero, Sprite = Sprite.Rounded(radius), Color = new Color(0.03f, 0.03f, 0.08f, 0.72f), RaycastTarget = false,
+            Name = name, Anchor = Anchor.Stretch, Size = Vector2.Zero, Sprite = Sprite.Rounded(radius), Color = new Color(0.03f, 0.03f, 0.08f, cover), RaycastTarget = false,
             Children =
             {
                 new Picture { Anchor = Anchor.Center, Position = new(0, -9), Size = new(26, 30), Sprite = Sprite.Ring(5), Color = Gold, RaycastTarget = false },
