@@ -67,21 +67,25 @@ public static class PlaceholderStages
         var back = card.Add(MenuStyle.TextButton("menuBtn", "◀  BACK TO MENU", MenuStyle.Cyan, new(300, 58), 24));
         back.Anchor = Anchor.Bottom;
         back.Pivot = new(0.5f, 1);
-        back.Position = new(mode == 1 ? -170 : 0, -18);
+        back.Position = new(mode >= 1 ? -170 : 0, -18);
         back.OnClick = () => BackToMenu(data);
-        if (mode == 1)
+        if (mode >= 1)
         {
-            // Stand-in for winning: marks the stage complete the way a campaign win will, so versus play opens.
-            var win = card.Add(MenuStyle.TextButton("winBtn", "★  COUNT AS WON", MenuStyle.Green, new(300, 58), 24));
+            // Stand-in for a result: a campaign win marks the stage complete the way the real one will, so
+            // versus play opens; a versus match pays a little. Both raise the level progress.
+            var win = card.Add(MenuStyle.TextButton("winBtn", mode == 1 ? "★  COUNT AS WON" : "★  COUNT AS PLAYED", MenuStyle.Green, new(300, 58), 24));
             win.Anchor = Anchor.Bottom;
             win.Pivot = new(0.5f, 1);
             win.Position = new(170, -18);
             win.OnClick = () =>
             {
-                if (stage < data.stageComplete.Length) data.stageComplete[stage] = 1;
-                if (stage + 1 < data.stageUnlock.Length) data.stageUnlock[stage + 1] = 1;
-                data.gemCount += 100;
-                data.playerLvlProgress += 40;
+                if (mode == 1)
+                {
+                    if (stage < data.stageComplete.Length) data.stageComplete[stage] = 1;
+                    if (stage + 1 < data.stageUnlock.Length) data.stageUnlock[stage + 1] = 1;
+                }
+                data.gemCount += mode == 1 ? 100 : 50;
+                data.playerLvlProgress += mode == 1 ? 40 : 35;
                 BackToMenu(data);
             };
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Data;
@@ -65,7 +66,7 @@ public sealed class StagePanel : Behaviour
         {
             int i = _nextStage++;
             if (!Listed(d, i)) continue;
-            var go = GameObject.Instantiate(d.stageButton, Vector3Zero, QuaternionIdentity, stageContent.Transform);
+            var go = GameObject.Instantiate(d.stageButton, Vector3.Zero, Quaternion.Identity, stageContent.Transform);
             var sb = go.GetComponent<StageButton>();
             if (sb != null)
             {
@@ -81,9 +82,6 @@ public sealed class StagePanel : Behaviour
         }
         _building = false;
     }
-
-    private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
-    private static readonly System.Numerics.Quaternion QuaternionIdentity = System.Numerics.Quaternion.Identity;
 
     /// <summary>Whether stage <paramref name="i"/> has a button in this panel.</summary>
     private bool Listed(GameData d, int i)
@@ -116,8 +114,8 @@ public sealed class StagePanel : Behaviour
         if (stagePicker != null)
         {
             stagePicker.Transform.SetParent(button.Transform, keepWorldPlacement: false);
-            stagePicker.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            stagePicker.Transform.LocalScale = System.Numerics.Vector3.One;
+            stagePicker.Transform.LocalPosition = Vector3.Zero;
+            stagePicker.Transform.LocalScale = Vector3.One;
         }
         string name = n < d.stageName.Length ? d.stageName[n] : "";
         if (stageHeader != null)
@@ -137,11 +135,11 @@ public sealed class StagePanel : Behaviour
         btn3_lock?.GameObject.SetActive(!open);
     }
 
-    public void Mode1() => Start(1);
-    public void Mode2() => Start(2);
-    public void Mode3() => Start(3);
+    public void Mode1() => StartMatch(1);
+    public void Mode2() => StartMatch(2);
+    public void Mode3() => StartMatch(3);
 
-    private void Start(int mode)
+    private void StartMatch(int mode)
     {
         // The buttons are closed until a stage is chosen; a call from elsewhere before that starts nothing either.
         if (gameData == null || !HasChosen) return;

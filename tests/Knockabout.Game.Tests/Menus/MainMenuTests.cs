@@ -65,6 +65,15 @@ public sealed class MainMenuTests
     }
 
     [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(0, 1f)]
+    public void The_menu_applies_the_stored_mute_when_it_starts(int audioMute, float volume)
+    {
+        var f = new MenuFixture(d => d.audioMute = audioMute);
+        Assert.Equal(volume, Engine.Audio.AudioMixer.Of(f.Runtime).ListenerVolume);
+    }
+
+    [Theory]
     [InlineData(7, 120f, 8, 0f)]   // past 100: one level up, the bar starts again
     [InlineData(50, 150f, 50, 100f)] // the top level: the bar stays full
     [InlineData(3, 40f, 3, 40f)]
