@@ -104,6 +104,17 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Menu_buttons_click_through_the_game_datas_sound_source()
+    {
+        var f = new MenuFixture();
+        var source = f.Data.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.Equal(0, source.VoiceCount);
+        f.Menu.taskBtn!.Click();
+        Assert.Equal(1, source.VoiceCount);
+        Assert.NotNull(f.Data.buttonClick);
+    }
+
+    [Fact]
     public void Ending_an_edit_of_the_name_keeps_and_saves_it_within_the_length_limit()
     {
         var f = new MenuFixture();

@@ -22,6 +22,7 @@ internal static class MessageBox
         ok.Pivot = new Vector2(0.5f, 1);
         ok.Position = new Vector2(0, -20);
         ok.GameObject.AddComponent(new CloseButton { panel = noti.GameObject });
+        ok.GameObject.AddComponent(new ButtonClicker());
         var msg = canvas.GameObject.AddComponent(new MessageCanvas { notiPanel = noti.GameObject });
         return (msg, ok);
     }
