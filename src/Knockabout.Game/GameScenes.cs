@@ -17,7 +17,11 @@ public static class GameScenes
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
         runtime.RegisterScene("UiGallery", Content.UiGalleryScene.Build);
-        // PLACEHOLDER until the stage scenes are merged: drop this line with Content/PlaceholderStages.cs.
-        Content.PlaceholderStages.Register(runtime);
+        for (int stage = 1; stage <= Content.Stages.StageLibrary.Count; stage++)
+        {
+            int n = stage;
+            runtime.RegisterScene("Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.Build(scene, n));
+            runtime.RegisterScene("StagePreview" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.BuildPreview(scene, n));
+        }
     }
 }

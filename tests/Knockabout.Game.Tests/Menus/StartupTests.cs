@@ -92,7 +92,9 @@ public sealed class StartupTests
         campaign.btn1!.Click();
         host.StepFrames(2);
         Assert.Equal("Stage1", rt.ActiveScene.Name);
-        rt.Find("menuBtn")!.GetComponent<Button>()!.Click();
+        Assert.Equal(1, rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!.selectedMode);
+        // The match's own way back to the menu.
+        rt.FindWithTag("_MainScript")!.GetComponent<Knockabout.Game.Match.MainScript>()!.MainMenu();
         host.StepFrames(2);
         Assert.Equal("MainMenu", rt.ActiveScene.Name);
         Assert.Empty(rt.Exceptions);

@@ -49,14 +49,17 @@ public static class StartupScene
     /// </summary>
     public static GameData EnsureGameData(Runtime rt, Func<Catalog>? catalog = null)
     {
-        var existing = rt.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
-        if (existing != null) return existing;
-        var data = CatalogSetup.CreateObject(rt, catalog?.Invoke() ?? CatalogLoader.LoadDefault());
-        // First-run value of the start-up scene: the random stage is open and counts as done, so the
-        // versus list offers "?" as soon as it opens (after the first campaign stage). Saved progress
-        // read on creation replaces it.
-        if (data.stageUnlock.Length > 0) data.stageUnlock[0] = 1;
-        if (data.stageComplete.Length > 0) data.stageComplete[0] = 1;
+        var data = rt.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        if (data == null)
+        {
+            data = CatalogSetup.CreateObject(rt, catalog?.Invoke() ?? CatalogLoader.LoadDefault());
+            // First-run value of the start-up scene: the random stage is open and counts as done, so the
+            // versus list offers "?" as soon as it opens (after the first campaign stage). Saved progress
+            // read on creation replaces it.
+            if (data.stageUnlock.Length > 0) data.stageUnlock[0] = 1;
+            if (data.stageComplete.Length > 0) data.stageComplete[0] = 1;
+        }
+        // A game data made elsewhere (a match started directly) gets what the menus need as well.
         var go = data.GameObject;
         if (go.GetComponent<AudioSource>() == null) go.AddComponent(new AudioSource { SpatialBlend = 0f });
         data.buttonClick ??= StandInSounds.Click;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine.Mathx;
 
-namespace Knockabout.Engine.Tests.Mathx;
+namespace Knockabout.Engine.Tests.Maths;
 
 public sealed class MathTests
 {
