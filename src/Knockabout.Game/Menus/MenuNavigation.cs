@@ -1,3 +1,4 @@
+using Knockabout.Engine.Ads;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
@@ -40,6 +41,8 @@ public sealed class MenuNavigation : Behaviour
         }
         else if (_stickHeld && m < stickRelease) _stickHeld = false;
 
+        // While a video covers the screen, its own card has the keys; the menu behind waits.
+        if (rt.GetService<LocalAdService>() is { IsShowing: true }) return;
         if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B)) Back();
     }
 
