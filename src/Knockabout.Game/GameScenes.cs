@@ -14,5 +14,8 @@ public static class GameScenes
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
         runtime.RegisterScene("UiGallery", Content.UiGalleryScene.Build);
+        runtime.RegisterScene(Content.FighterSandboxScene.Name, Content.FighterSandboxScene.Build);
+        // The catalog's skins, weapons and items get their real bodies unless something else was registered.
+        if (runtime.GetService<Data.ICatalogTemplateFactory>() == null) runtime.SetService<Data.ICatalogTemplateFactory>(new Content.FighterBodies());
     }
 }
