@@ -149,15 +149,15 @@ public sealed class FighterBodies : ICatalogTemplateFactory
         });
         hip.AddComponent(new RagdollHip());
 
-        // Torso joints use the body's x as their first axis: the pick-up pose is a turn about it.
+        // Torso joints turn about the body's x (pointing left, so the pick-up pose's negative turn bends forward).
         var torso = new JointDrive(3000f, 300f, 3000f);
         var mid = Part("MidBod", 6f, new Vector3(0, MidY, 0), new BoxCollider { Size = new Vector3(0.47f * w, 0.28f, 0.28f) },
             new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(0.47f * w, 0.30f, 0.28f), Color = shirt });
-        Limb(mid, hip, MidJointY, 30f, 30f, torso, Quaternion.Identity, Vector3.UnitX, Vector3.UnitY);
+        Limb(mid, hip, MidJointY, 30f, 30f, torso, Quaternion.Identity, -Vector3.UnitX, Vector3.UnitY);
         mid.AddComponent(new RagdollPart());
         var upper = Part("UpperBod", 8f, new Vector3(0, UpperY, 0), new BoxCollider { Size = new Vector3(0.59f * w, 0.43f, 0.34f) },
             new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(0.59f * w, 0.45f, 0.34f), Color = shirt });
-        Limb(upper, mid, UpperJointY, 30f, 30f, torso, Quaternion.Identity, Vector3.UnitX, Vector3.UnitY);
+        Limb(upper, mid, UpperJointY, 30f, 30f, torso, Quaternion.Identity, -Vector3.UnitX, Vector3.UnitY);
         upper.AddComponent(new RagdollPart());
 
         float headR = 0.186f * h;
