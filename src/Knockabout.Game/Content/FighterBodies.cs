@@ -20,6 +20,11 @@ public sealed class FighterBodies : ICatalogTemplateFactory
     // Heights above the feet of the default body; the skin's root sits at the fighter root's pivot, 1.4 up.
     private const float Pivot = 1.4f;
     private const float HipY = 1.47f, HipJointY = 1.395f, MidY = 1.78f, MidJointY = 1.64f, UpperY = 2.17f, UpperJointY = 1.955f;
+    // How far each torso joint bends forward (its twist, degrees): two of them let the fists reach the floor when picking up.
+    private const float BendLimit = 40f;
+
+    // How far the hip slides on its joint either way; the pick-up pose presses it all the way down.
+    private const float HipSlide = 0.31f;
     private const float HeadY = 2.63f, NeckY = 2.44f, ShoulderY = 2.325f, ElbowY = 1.815f, WristY = 1.35f;
 
     public Template BuildSkin(Runtime runtime, SkinEntry entry, int index) => runtime.BuildTemplate(entry.Name, () => BuildSkinBody(entry));
@@ -105,10 +110,10 @@ public sealed class FighterBodies : ICatalogTemplateFactory
         }
 
         // A limb joint at the given height above the feet; the axes pick the joint frame each part's poses are written in.
-        SixAxisJoint Limb(GameObject part, GameObject parent, float jointY, float cone, float twist, JointDrive drive, Quaternion target, Vector3 axis, Vector3 secondary, float jointX = float.NaN)
+        SixAxisJoint Limb(GameObject part, GameObject parent, float jointY, float cone, float twist, JointDrive drive, Quaternion target, Vector3 axis, Vector3 secondary, float lowTwist = float.NaN)
         {
             var p = part.Transform.LocalPosition;
-            var pivot = new Vector3(float.IsNaN(jointX) ? p.X : jointX, jointY - Pivot, p.Z);
+            var pivot = new Vector3(p.X, jointY - Pivot, p.Z);
             var j = part.AddComponent(new SixAxisJoint
             {
                 ConnectedBody = parent.GetComponent<RigidBody>(),
@@ -117,7 +122,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
                 AngularXMotion = JointMotion.Limited,
                 AngularYMotion = JointMotion.Limited,
                 AngularZMotion = JointMotion.Limited,
-                LowTwistLimit = -twist,
+                LowTwistLimit = float.IsNaN(lowTwist) ? -twist : lowTwist,
                 HighTwistLimit = twist,
                 SwingYLimit = cone,
                 SwingZLimit = cone,
@@ -142,7 +147,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
             XMotion = JointMotion.Locked,
             YMotion = JointMotion.Limited,
             ZMotion = JointMotion.Locked,
-            LinearLimit = 0.31f,
+            LinearLimit = HipSlide,
             Anchor = new Vector3(0, HipJointY - HipY, 0),
             YDrive = new JointDrive(500f, 1000f, 3000f),
             RotationDrive = new JointDrive(3000f, 100f, 3000f),
@@ -153,11 +158,11 @@ public sealed class FighterBodies : ICatalogTemplateFactory
         var torso = new JointDrive(3000f, 300f, 3000f);
         var mid = Part("MidBod", 6f, new Vector3(0, MidY, 0), new BoxCollider { Size = new Vector3(0.47f * w, 0.28f, 0.28f) },
             new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(0.47f * w, 0.30f, 0.28f), Color = shirt });
-        Limb(mid, hip, MidJointY, 30f, 30f, torso, Quaternion.Identity, -Vector3.UnitX, Vector3.UnitY);
+        Limb(mid, hip, MidJointY, 30f, 30f, torso, Quaternion.Identity, -Vector3.UnitX, Vector3.UnitY, lowTwist: -BendLimit);
         mid.AddComponent(new RagdollPart());
         var upper = Part("UpperBod", 8f, new Vector3(0, UpperY, 0), new BoxCollider { Size = new Vector3(0.59f * w, 0.43f, 0.34f) },
             new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(0.59f * w, 0.45f, 0.34f), Color = shirt });
-        Limb(upper, mid, UpperJointY, 30f, 30f, torso, Quaternion.Identity, -Vector3.UnitX, Vector3.UnitY);
+        Limb(upper, mid, UpperJointY, 30f, 30f, torso, Quaternion.Identity, -Vector3.UnitX, Vector3.UnitY, lowTwist: -BendLimit);
         upper.AddComponent(new RagdollPart());
 
         float headR = 0.186f * h;

@@ -50,13 +50,24 @@ public static class FighterSandboxScene
             f.botWeapon = 0;
         }
 
-        // Weapons and items to pick up.
+        // Weapons on low stands where the fists come down when the fighter bends at the stand's edge; one more and the items lie on the floor.
+        float[] standX = { 0f, -3f, 3f, -6f, 6f };
         int placed = 0;
-        for (int w = 1; w < data.weapon.Length && placed < 5; w += 3, placed++)
-            if (data.weapon[w] is { } wt) GameObject.Instantiate(wt, new Vector3(-4f + placed * 2f, 0.4f, 3.5f), Euler.FromEuler(0, 90, 0));
+        for (int w = 1; w < data.weapon.Length && placed < standX.Length; w += 3, placed++)
+        {
+            if (data.weapon[w] is not { } wt) continue;
+            var stand = GameObject.CreateCube("Stand", new Vector3(standX[placed], StandHeight / 2f, 3.75f), new Vector3(1.8f, StandHeight, 1f), new Color(0.55f, 0.45f, 0.35f));
+            stand.AddComponent(new BoxCollider()).Material = new PhysicsMaterial(0.6f, 0.6f);
+            GameObject.Instantiate(wt, new Vector3(standX[placed] - 0.5f, StandHeight + 0.12f, 3.9f), Euler.FromEuler(0, 90, 0));
+        }
+        if (data.weapon.Length > 2 && data.weapon[2] is { } floorWeapon)
+            GameObject.Instantiate(floorWeapon, new Vector3(-3f, 0.3f, -3f), Euler.FromEuler(0, 30, 0));
         for (int it = 0; it < data.item.Length && it < 3; it++)
             if (data.item[it] is { } itt) GameObject.Instantiate(itt, new Vector3(5f + it * 1.5f, 0.4f, -2f), Quaternion.Identity);
     }
+
+    /// <summary>Height of the weapon stands: about where a bending fighter's fists reach.</summary>
+    public const float StandHeight = 1.0f;
 
     /// <summary>The session's game data, made from the shipped catalog when this scene is opened on its own.</summary>
     public static GameData EnsureGameData(Runtime runtime)

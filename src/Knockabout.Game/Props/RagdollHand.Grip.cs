@@ -87,8 +87,30 @@ public sealed partial class RagdollHand
         if (other && !other!.isDead && other.isSleeping && other.sleepCount < 10) other.sleepCount += 2;
     }
 
+    /// <summary>How far from the held part's bounds the fist may be and still count as touching it, units.</summary>
+    public const float TouchSlack = 0.08f;
+
+    private readonly List<Collider> _heldColliders = new();
+
+    private bool NearHeldPart()
+    {
+        if (!holdedPart || !fj) return false;
+        var p = Transform.Position;
+        float reach = (GetComponent<SphereCollider>() is { } s && s ? s.Radius * Transform.LossyScale.X : 0.1f) + TouchSlack;
+        foreach (var c in _heldColliders)
+        {
+            if (!c || !c.IsActive) continue;
+            var b = c.Bounds;
+            var q = System.Numerics.Vector3.Clamp(p, b.Min, b.Max);
+            if (System.Numerics.Vector3.DistanceSquared(p, q) <= reach * reach) return true;
+        }
+        return false;
+    }
+
     private void Grip(RigidBody body, GameObject root, GameObject part, bool breakable)
     {
+        _heldColliders.Clear();
+        part.GetComponentsInChildren(includeInactive: false, results: _heldColliders);
         fj = GameObject.AddComponent(new FixedJoint
         {
             ConnectedBody = body,
@@ -104,6 +126,9 @@ public sealed partial class RagdollHand
     {
         var touched = Touched(contact);
         if (touched is null || !touched || !holdedPart || touched != holdedPart) return;
+        // The solver holds a gripped body a hair away from the fist, which ends the touch without the fist
+        // letting go: only a fist that has really come away from the part counts as not holding.
+        if (NearHeldPart()) return;
         holding = false;
         if (!isCheckingHolding) StartRoutine(CheckHolding());
     }
@@ -115,6 +140,7 @@ public sealed partial class RagdollHand
         yield return Wait.Seconds(0.2f);
         for (int i = 0; i < 4; i++)
         {
+            if (NearHeldPart()) holding = true;
             if (holding) { isCheckingHolding = false; yield break; }
             yield return Wait.Seconds(0.2f);
         }
