@@ -263,7 +263,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
                 Piece(head, name, PrimitiveShape.Cylinder, new Vector3(0, 0.75f * r, 0), new Vector3(2.6f * r, 0.12f * r, 2.6f * r), name == "chef_hat" ? white : dark);
                 break;
             case "mohawk": case "wig": Piece(head, name, PrimitiveShape.Cube, new Vector3(0, 1.0f * r, -0.1f * r), name == "wig" ? new Vector3(2.2f * r, 0.8f * r, 2f * r) : new Vector3(0.35f * r, 0.8f * r, 1.8f * r), name == "wig" ? new Color(0.9f, 0.4f, 0.1f) : new Color(0.7f, 0.1f, 0.8f)); break;
-            case "headband": case "bandana": case "sweatband": Piece(head, name, PrimitiveShape.Cylinder, new Vector3(0, 0.4f * r, 0), new Vector3(2.08f * r, 0.3f * r, 2.08f * r), red); break;
+            case "headband": case "bandana": case "sweatband": Piece(head, name, PrimitiveShape.Cylinder, new Vector3(0, name == "bandana" ? 0.55f * r : 0.4f * r, 0), new Vector3(2.08f * r, name == "bandana" ? 0.7f * r : 0.3f * r, 2.08f * r), name == "headband" ? red : name == "sweatband" ? white : Mix(shirt, dark)); break;
             case "beard": Piece(head, name, PrimitiveShape.Sphere, new Vector3(0, -0.6f * r, 0.55f * r), new Vector3(1.4f * r, 1.1f * r, 1f * r), brown); break;
             case "moustache": Piece(head, name, PrimitiveShape.Cube, new Vector3(0, -0.25f * r, 0.95f * r), new Vector3(0.9f * r, 0.18f * r, 0.15f * r), dark); break;
             case "glasses": case "eyepatch": case "mask": case "wrestling_mask": Piece(head, name, PrimitiveShape.Cube, new Vector3(0, 0.15f * r, 0.92f * r), new Vector3(1.5f * r, 0.38f * r, 0.15f * r), name == "wrestling_mask" ? red : dark); break;
