@@ -130,6 +130,7 @@ public static class CatalogSetup
             d.stageLength[i] = c.Stages[i].Length;
         }
         d.names = c.Names.ToArray();
+        d.ragdollPlayer = Fighter.FighterTemplate.Build(runtime);
 
         foreach (int s in st.OwnedSkins) if (s >= 0 && s < ns) d.skinUnlock[s] = 1;
         foreach (int w in st.OwnedWeapons) if (w >= 0 && w < nw) d.weaponUnlock[w] = 1;

@@ -1,0 +1,29 @@
+using Knockabout.Engine.Core;
+using Knockabout.Game.Data;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Fighter;
+
+/// <summary>Finds the shared objects a fighter and its parts use: the match driver and the game data.</summary>
+public static class FighterLookup
+{
+    public const string GameDataTag = "_GameData";
+
+    /// <summary>The match driver of the running scene (on the object tagged "_MainScript"), or none.</summary>
+    public static IFighterMatch? FindMatch()
+    {
+        var go = Runtime.Current.FindWithTag(MainScript.ObjectTag);
+        return go ? go!.GetComponent<IFighterMatch>() : null;
+    }
+
+    /// <summary>The game data: the match driver's, else the object tagged "_GameData", else none.</summary>
+    public static GameData? FindGameData(IFighterMatch? match)
+    {
+        if (match?.gameData is { } d && d) return d;
+        var go = Runtime.Current.FindWithTag(GameDataTag);
+        return go ? go!.GetComponent<GameData>() : null;
+    }
+
+    /// <summary>The name of the scene an object lives in ("MainMenu" changes how parts behave).</summary>
+    public static bool InMainMenu(GameObject go) => (go.Scene?.Name ?? go.Runtime?.ActiveScene.Name) == "MainMenu";
+}

@@ -1,0 +1,46 @@
+using System.Collections;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.Game.Fighter;
+
+public sealed partial class RagdollPlayer
+{
+    /// <summary>
+    /// A plain knock-out for the sandbox and tests, until the hit handling brings the full one: limp for
+    /// <paramref name="seconds"/>, then stand up, righted for the half second of waking.
+    /// </summary>
+    public IEnumerator SimpleKnockOut(float seconds)
+    {
+        if (isDead || isSleeping) yield break;
+        isWaking = false;
+        isSleeping = true;
+        GoLimp();
+        yield return Wait.Seconds(seconds);
+        if (isDead) yield break;
+        StandUp();
+        isWaking = true;
+        yield return Wait.Seconds(0.5f);
+        isSleeping = false;
+    }
+
+    /// <summary>The body let loose: hip free to turn, the root slippery, light and loose.</summary>
+    public void GoLimp()
+    {
+        if (hip_rb) hip_rb!.FreezeRotation = RotationFreeze.None;
+        if (_rootCollider) { _rootCollider!.Material.StaticFriction = 0.5f; _rootCollider.Material.DynamicFriction = 0.5f; }
+        if (rb)
+        {
+            rb!.AngularDrag = 0.05f;
+            if (hip_rb) rb.Mass = hip_rb!.Mass;
+        }
+    }
+
+    /// <summary>The body held again: hip kept upright, the root gripping, heavy and steady.</summary>
+    public void StandUp()
+    {
+        if (hip_rb) hip_rb!.FreezeRotation = RotationFreeze.XZ;
+        if (_rootCollider) { _rootCollider!.Material.StaticFriction = 1.25f; _rootCollider.Material.DynamicFriction = 1.25f; }
+        if (rb) { rb!.AngularDrag = 50f; rb.Mass = Knockabout.Engine.Physics.PhysicsScale.FighterRootMass; }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Numerics;
+using Knockabout.Engine.Audio;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Mathx;
+using Knockabout.Engine.Physics;
+using Knockabout.Game.Data;
+
+namespace Knockabout.Game.Fighter;
+
+public sealed partial class RagdollPlayer
+{
+    /// <summary>The hip's vertical spring on the ground, and the stiffness it climbs toward in the air or limp.</summary>
+    public const float HipSpringGround = 500f, HipSpringAir = 5000f;
+
+    /// <summary>Upward speed change of a jump, units per second.</summary>
+    public const float JumpSpeed = 8f;
+
+    private static readonly Quaternion BentForward = Euler.FromEuler(-90f, 0f, 0f);
+
+    private bool Started => match?.startGame ?? false;
+
+    protected override void PhysicsUpdate()
+    {
+        float dt = Time.Delta;
+        var here = Transform.Position;
+        velocity = Vector3.Distance(here, pos) / dt / 5f;
+        pos = here;
+        if (!Started || isDead || rb is null || !rb) return;
+
+        var body = rb!;
+        var forward = Transform.Forward;
+        if (!isIdling && !isSleeping && skinMainInfo)
+        {
+            var head_rb = head?.GameObject.GetComponent<RigidBody>();
+            if (skinMainInfo!.isRunner)
+            {
+                head_rb?.AddForce(forward * 100f);
+                fistR_rb?.AddForce(-forward * 20f);
+                fistL_rb?.AddForce(-forward * 20f);
+            }
+            else if (skinMainInfo.isCreature)
+            {
+                head_rb?.AddForce(forward * 100f);
+                fistR_rb?.AddForce(forward * 20f);
+                fistL_rb?.AddForce(forward * 20f);
+            }
+        }
+
+        HipTarget(dt, forward);
+        Righting(dt);
+        AttackDrive();
+
+        if (!Direction(out var dir, out bool turn)) return;
+        if (turn)
+        {
+            var flat = new Vector3(dir.X, 0f, dir.Z);
+            if (flat.LengthSquared() > 1e-12f)
+            {
+                var look = MathUtil.LookRotation(flat);
+                var current = body.Rotation;
+                float angle = MathUtil.Angle(look, current);
+                // Turned back toward the current rotation by at most Δt degrees: the fighter faces its way at once.
+                body.MoveRotation(angle > 1e-4f ? MathUtil.Slerp(look, current, MathF.Min(1f, dt / angle)) : look);
+            }
+        }
+        float speed = skinMainInfo ? skinMainInfo!.walkSpeed : 6.5f;
+        body.MovePosition(body.Position + forward * dt * speed);
+    }
+
+    private void HipTarget(float dt, Vector3 forward)
+    {
+        if (_hipJoint is null || !_hipJoint) return;
+        var joint = _hipJoint!;
+        if (!isPicking || isSleeping)
+        {
+            if (joint.TargetPosition != Vector3.Zero) joint.TargetPosition = MathUtil.Lerp(joint.TargetPosition, Vector3.Zero, dt * 25f);
+            return;
+        }
+        joint.TargetPosition = MathUtil.Lerp(joint.TargetPosition, new Vector3(0, 5f, 0), dt);
+        var up = Transform.Up;
+        var right = Transform.Right;
+        fistR_rb?.AddForce(-up * 100f - right * 100f + forward * 100f);
+        fistL_rb?.AddForce(-up * 100f + right * 100f + forward * 100f);
+        if (upperBod?.GameObject.GetComponent<SixAxisJoint>() is { } uj && uj) uj.TargetRotation = BentForward;
+        if (midBod?.GameObject.GetComponent<SixAxisJoint>() is { } mj && mj) mj.TargetRotation = BentForward;
+    }
+
+    private void Righting(float dt)
+    {
+        if (!isWaking || hip_rb is null || !hip_rb) return;
+        var e = Euler.ToEuler(hip_rb!.Rotation);
+        if (e.X == 0f || e.Z == 0f) return;
+        hip_rb.Rotation = MathUtil.Lerp(hip_rb.Rotation, Euler.FromEuler(0f, e.Y, 0f), dt * 5f);
+        if (isSleeping && rb)
+        {
+            var r = Euler.ToEuler(rb!.Rotation);
+            rb.Rotation = MathUtil.Lerp(rb.Rotation, Euler.FromEuler(0f, r.Y, 0f), dt * 5f);
+        }
+    }
+
+    /// <summary>Where the fighter heads this step; false when it stands still.</summary>
+    private bool Direction(out Vector3 dir, out bool turn)
+    {
+        dir = default;
+        turn = true;
+        if (bot)
+        {
+            if (isSleeping || isFrozen) return false;
+            if (isIdling)
+            {
+                if (!isSpinning) return false;
+                turn = false;
+                return true;
+            }
+            if (isSpinning) { turn = false; return true; }
+            if (navDistance > 0.5f && agent) { dir = agent!.Transform.Position - Transform.Position; return true; }
+            return false;
+        }
+        if (isSleeping || isFrozen || isIdling) return false;
+        var cam = match?.mainCamera;
+        dir = cam != null && cam.GameObject ? Vector3.Transform(movementDir, cam.Rotation) : movementDir;
+        return true;
+    }
+
+    // Frame step: the hip's spring stiffens while the fighter is off its feet, and drops back once it stands.
+    protected override void Update()
+    {
+        if (_hipJoint is null || !_hipJoint) return;
+        var joint = _hipJoint!;
+        bool g = isGrounded && !isSleeping && !isDead;
+        float spring = joint.YDrive.PositionSpring;
+        if (g || spring == HipSpringAir)
+        {
+            if (spring != HipSpringGround) joint.YDrive = joint.YDrive with { PositionSpring = HipSpringGround };
+        }
+        else
+        {
+            joint.YDrive = joint.YDrive with { PositionSpring = spring + (HipSpringAir - spring) * MathUtil.Clamp01(Time.Delta) };
+        }
+    }
+
+    // ---- ground test on the root collider's contacts ----
+
+    protected override void OnContactStay(Contact contact)
+    {
+        if (isDead || isGrounded) return;
+        var touched = contact.OtherBody is { } b && b ? b.GameObject : contact.OtherObject;
+        if (touched is null || !touched) return;
+        if (activeSkin && touched.Transform.IsChildOf(activeSkin!.Transform)) return;
+        if (touched.Tag == "Non-Ground") return;
+        var touchedRoot = touched.Transform.Root.GameObject;
+        if (touchedRoot.GetComponent<WeaponMainInfo>() is { } w && w) { if (w.ownedBy != GameObject) isGrounded = true; return; }
+        if (touchedRoot.GetComponent<ItemStats>() is { } it && it) { if (it.ownedBy != GameObject) isGrounded = true; return; }
+        isGrounded = true;
+    }
+
+    protected override void OnContactEnd(Contact contact) => isGrounded = false;
+
+    // ---- jumping ----
+
+    /// <summary>Jumps if the fighter stands, is awake and is not already jumping.</summary>
+    public IEnumerator Jump()
+    {
+        if (isSleeping || isDead || !isGrounded || isJumping) yield break;
+        isJumping = true;
+        if (au && !au!.IsPlaying && JumpClips(gameData) is { Length: > 0 } clips)
+        {
+            var clip = clips[Runtime.Current.Random.Range(0, clips.Length)];
+            if (clip != null) au.PlayOneShot(clip);
+        }
+        rb?.AddForce(new Vector3(0, JumpSpeed, 0), ForceMode.VelocityChange);
+        yield return Wait.Seconds(0.5f);
+        isJumping = false;
+    }
+
+    /// <summary>A bot's hop over what blocks it: a short pause, then a jump.</summary>
+    public IEnumerator JumpOver()
+    {
+        isIdling = true;
+        yield return Wait.Seconds(Runtime.Current.Random.Range(0.25f, 0.5f));
+        StartRoutine(Jump());
+        yield return Wait.Seconds(0.5f);
+        isIdling = false;
+    }
+
+    // The jump sounds live in the game data's "jump" array once the sound set is filled; until then a jump is silent.
+    private static System.Reflection.FieldInfo? s_jumpField;
+    private static bool s_jumpLooked;
+
+    private static AudioClip?[]? JumpClips(GameData? data)
+    {
+        if (data is null) return null;
+        if (!s_jumpLooked)
+        {
+            s_jumpField = typeof(GameData).GetField("jump");
+            s_jumpLooked = true;
+        }
+        return s_jumpField?.GetValue(data) as AudioClip?[];
+    }
+
+    /// <summary>The attack drive of held weapons and punches; it arrives with the attacks.</summary>
+    partial void AttackDriveStep();
+
+    private void AttackDrive() => AttackDriveStep();
+}

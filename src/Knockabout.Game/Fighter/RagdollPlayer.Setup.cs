@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Numerics;
+using Knockabout.Engine.Audio;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Navigation;
+using Knockabout.Engine.Physics;
+using Knockabout.Game.Data;
+using Knockabout.Game.Match;
+using Knockabout.Game.Props;
+
+namespace Knockabout.Game.Fighter;
+
+public sealed partial class RagdollPlayer
+{
+    /// <summary>Prefix of the name of a bot's navigation-agent object.</summary>
+    public const string AgentPrefix = "_AGENT_";
+
+    private static int s_nextGroup = 1 << 20;
+
+    /// <summary>The match driver's view the fighter reads (start flag, camera, game data); none outside a match.</summary>
+    [NotCopied] public IFighterMatch? match;
+    [NotCopied] public GameData? gameData;
+
+    private SixAxisJoint? _hipJoint;
+    private CapsuleCollider? _rootCollider;
+
+    protected override void Start() => Setup();
+
+    /// <summary>Builds the fighter once it first runs, after the match driver has preset its identity.</summary>
+    private void Setup()
+    {
+        var go = GameObject.FindWithTag(MainScript.ObjectTag);
+        mainScript = go ? go!.GetComponent<MainScript>() : null;
+        match = go ? go!.GetComponent<IFighterMatch>() : null;
+        gameData = FighterLookup.FindGameData(match);
+        pos = Transform.Position;
+        au = GetComponent<AudioSource>();
+        rb = GetComponent<RigidBody>();
+        _rootCollider = GetComponent<CapsuleCollider>();
+
+        Template? skinTemplate = null, weaponTemplate = null;
+        var d = gameData;
+        if (bot)
+        {
+            agent = new GameObject(AgentPrefix + GameObject.Name);
+            agent.Transform.Position = Transform.Position;
+            navAgent = agent.AddComponent(new NavMeshAgent { Speed = 0f, Acceleration = 50f });
+            StartRoutine(FindPath("random"));
+            skinTemplate = Pick(d?.skin, botSkin);
+            weaponTemplate = Pick(d?.weapon, botWeapon);
+        }
+        else if (d != null && d.startupCount == 0 && d.selectedMode == 2)
+        {
+            // The demonstration battle of the very first run shows off one skin and one weapon.
+            skinTemplate = Pick(d.skin, 5);
+            weaponTemplate = Pick(d.weapon, 14);
+        }
+        else
+        {
+            skinTemplate = Pick(d?.skin, d?.selectedSkin ?? 0);
+            weaponTemplate = Pick(d?.weapon, d?.selectedWeapon ?? 0);
+        }
+
+        selectedSkin = skinTemplate;
+        float s = skinTemplate?.GetComponent<SkinMainInfo>()?.scale ?? 1f;
+        Transform.LocalScale = new Vector3(s);
+        Transform.Position += new Vector3(0, (s - 1f) * 1.4f, 0);
+        pos = Transform.Position;
+
+        selectedWeapon = weaponTemplate;
+        noWeapon = weaponTemplate != null && weaponTemplate.Name == "None";
+
+        if (skinTemplate != null)
+        {
+            activeSkin = GameObject.Instantiate(skinTemplate.Root, Transform);
+            skinMainInfo = activeSkin.GetComponent<SkinMainInfo>();
+        }
+        if (!noWeapon) weaponMainInfo = weaponTemplate?.GetComponent<WeaponMainInfo>();
+
+        if (au && skinMainInfo) au!.Pitch = skinMainInfo!.voicePitch;
+        if (Transform.ChildCount > 1) indicatorHeight = (s - 1f) + 3f;
+
+        if (health == 0 && skinMainInfo) health = skinMainInfo!.health;
+        maxHealth = health;
+
+        if (skinMainInfo)
+        {
+            var info = skinMainInfo!;
+            fistL = info.fistL?.GameObject.GetComponent<RagdollHand>();
+            fistR = info.fistR?.GameObject.GetComponent<RagdollHand>();
+            hip = info.hip;
+            head = info.head;
+            upperBod = info.upperBod;
+            midBod = info.midBod;
+            fistL_rb = info.fistL?.GameObject.GetComponent<RigidBody>();
+            fistR_rb = info.fistR?.GameObject.GetComponent<RigidBody>();
+            hip_rb = hip?.GameObject.GetComponent<RigidBody>();
+            _hipJoint = hip?.GameObject.GetComponent<SixAxisJoint>();
+        }
+
+        // One fighter's root and parts never touch each other; different fighters do.
+        int group = Interlocked.Increment(ref s_nextGroup);
+        foreach (var body in GameObject.GetComponentsInChildren<RigidBody>(includeInactive: true)) body.IgnoreGroup = group;
+
+        if (bot)
+        {
+            StartRoutine(BotCommand());
+            StartRoutine(CheckNearEnemy());
+        }
+        StartRoutine(SpawnWeapon());
+        isReady = true;
+    }
+
+    private static Template? Pick(Template?[]? list, int index) => list != null && index >= 0 && index < list.Length ? list[index] : null;
+
+    /// <summary>
+    /// Height of the name and health label over the root. The off-screen indicator on child 1 reads it
+    /// once it exists; until then the label's place is that child's own height.
+    /// </summary>
+    [NotCopied] public float indicatorHeight = 3f;
+
+    // ---- routines of the bot, weapon and knock-out logic that arrive with their own features ----
+
+    /// <summary>Stub: the bot's destination search. Marks itself running and ends.</summary>
+    public IEnumerator FindPath(string mode)
+    {
+        _ = mode;
+        isFindingPath = false;
+        yield break;
+    }
+
+    /// <summary>Stub: the bot's choice between active and passive moods.</summary>
+    public IEnumerator BotCommand() { yield break; }
+
+    /// <summary>Stub: the bot's search for a near enemy.</summary>
+    public IEnumerator CheckNearEnemy() { yield break; }
+
+    /// <summary>Stub: placing the chosen weapon in the fists.</summary>
+    public IEnumerator SpawnWeapon() { yield break; }
+}
