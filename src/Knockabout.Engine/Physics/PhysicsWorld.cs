@@ -179,7 +179,9 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         if (_world.IsDisposed) { b.Detach(); return; }
         if (b.Body != null)
         {
-            foreach (var c in b.Colliders) DetachShapes(c);
+            // Detaching a collider takes it off the body's list; walk the list from its end.
+            for (int k = b.Colliders.Count - 1; k >= 0; k--)
+                if (k < b.Colliders.Count) DetachShapes(b.Colliders[k]);
             b.Colliders.Clear();
             RemoveJitterBody(b.Body);
             b.Detach();

@@ -126,6 +126,7 @@ public sealed partial class RagdollPlayer
     // Frame step: the hip's spring stiffens while the fighter is off its feet, and drops back once it stands.
     protected override void Update()
     {
+        if (bot) BotFrame();
         if (_hipJoint is null || !_hipJoint) return;
         var joint = _hipJoint!;
         bool g = isGrounded && !isSleeping && !isDead;

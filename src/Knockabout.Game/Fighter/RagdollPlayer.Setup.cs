@@ -119,21 +119,7 @@ public sealed partial class RagdollPlayer
     /// </summary>
     [NotCopied] public float indicatorHeight = 3f;
 
-    // ---- routines of the bot, weapon and knock-out logic that arrive with their own features ----
-
-    /// <summary>Stub: the bot's destination search. Marks itself running and ends.</summary>
-    public IEnumerator FindPath(string mode)
-    {
-        _ = mode;
-        isFindingPath = false;
-        yield break;
-    }
-
-    /// <summary>Stub: the bot's choice between active and passive moods.</summary>
-    public IEnumerator BotCommand() { yield break; }
-
-    /// <summary>Stub: the bot's search for a near enemy.</summary>
-    public IEnumerator CheckNearEnemy() { yield break; }
+    // ---- routines of the weapon logic that arrive with their own features ----
 
     /// <summary>Stub: placing the chosen weapon in the fists.</summary>
     public IEnumerator SpawnWeapon() { yield break; }
