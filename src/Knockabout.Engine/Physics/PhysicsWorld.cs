@@ -179,14 +179,13 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         if (_world.IsDisposed) { b.Detach(); return; }
         if (b.Body != null)
         {
-            // Detaching a collider takes it off the body's list; walk the list from its end.
-            for (int k = b.Colliders.Count - 1; k >= 0; k--)
-                if (k < b.Colliders.Count) DetachShapes(b.Colliders[k]);
+            // Detaching may hand a collider over to another body, so walk a copy.
+            foreach (var c in b.Colliders.ToArray()) DetachShapes(c);
             b.Colliders.Clear();
             RemoveJitterBody(b.Body);
             b.Detach();
         }
-        foreach (var j in _joints)
+        foreach (var j in _joints.ToArray())
             if (j.BuiltBody1 == null || ReferenceEquals(j.ConnectedBody, b) || ReferenceEquals(j.Body, b)) TeardownJoint(j);
         _connectionsDirty = true;
     }

@@ -21,6 +21,9 @@ public static class StageScene
     public const string FatalStayTag = "FatalStay";
     /// <summary>Spawn volume: a fighter standing within it keeps the point taken.</summary>
     public static readonly Vector3 SpawnVolume = new(2.5f, 3f, 2.5f);
+
+    /// <summary>Where the spawn volume's centre sits above the point, in the volume's own units (its bottom on the floor).</summary>
+    public static readonly float SpawnVolumeLift = 0.5f - PhysicsScale.FighterRootHeight / SpawnVolume.Y;
     /// <summary>Orbit camera's distance from its pivot and starting tilt.</summary>
     public const float OrbitDistance = 17f;
     public const float OrbitTilt = 38f;
@@ -113,9 +116,10 @@ public static class StageScene
         go.AddComponent(new NavMeshIgnore());
         go.AddComponent(new Spawner());
         StagePhysics.AddSpawnTrigger(go);
-        // Spawn at the floor, not inside the volume's middle.
-        go.Transform.Position = at;
-        go.GetComponent<MeshRenderer>()!.Offset = new Vector3(0, 0.5f, 0);
+        // A fighter is made at the point's placement, and its root stands at the middle of its capsule,
+        // so the point sits that high over the floor; the volume still reaches down to the floor.
+        go.Transform.Position = at + new Vector3(0, PhysicsScale.FighterRootHeight, 0);
+        go.GetComponent<MeshRenderer>()!.Offset = new Vector3(0, SpawnVolumeLift, 0);
         return go;
     }
 
@@ -187,5 +191,5 @@ public static class StagePhysics
 
     /// <summary>The spawn point's trigger volume: a box over the floor point, scaled by the object.</summary>
     public static void AddSpawnTrigger(GameObject go) =>
-        go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 0.5f, 0) });
+        go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, StageScene.SpawnVolumeLift, 0) });
 }

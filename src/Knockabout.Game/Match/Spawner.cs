@@ -30,9 +30,7 @@ public sealed class Spawner : Behaviour
         if (IsFighter(other)) unavailable = false;
     }
 
-    private static bool IsFighter(Collider other)
-    {
-        var go = other.GameObject;
-        return go.CompareTag(PlayerTag) || go.Transform.Root.GameObject.CompareTag(PlayerTag);
-    }
+    // Only a fighter's root collider carries the tag; its limbs swinging in and out of the volume must
+    // not free the point while the fighter still stands in it.
+    private static bool IsFighter(Collider other) => other.GameObject.CompareTag(PlayerTag);
 }

@@ -9,6 +9,10 @@ namespace Knockabout.Game.Tests.Cameras;
 
 public sealed class CameraRigTests
 {
+    // The rigs are measured against a target that stays where it is put: the plain stand-in body, not a
+    // ragdoll that sways and is pulled back by its own joints when carried.
+    private static void StandIn(Knockabout.Game.Data.GameData d) => d.ragdollPlayer = Knockabout.Game.Match.PlaceholderFighter.Get(Knockabout.Engine.Core.Runtime.Current);
+
     // A critically damped approach with smooth time T leaves (1 + 2t/T)·e^(−2t/T) of a jump behind.
     private static double Left(double t, double smoothTime)
     {
@@ -21,7 +25,7 @@ public sealed class CameraRigTests
     [InlineData(0, 0.2)] // chase camera
     public void Rig_closes_on_a_moved_target_with_its_smoothing_time(int cameraMode, double smoothTime)
     {
-        var m = new MatchRig(mode: 2, cameraMode: cameraMode);
+        var m = new MatchRig(mode: 2, cameraMode: cameraMode, setup: StandIn);
         m.Frames(30);
         var player = m.Main.mainPlayer!.Transform;
         Func<Vector3> follower = cameraMode == 1

@@ -26,7 +26,8 @@ public sealed class StageSceneTests
         var mesh = scene.GetSystem<NavMeshSystem>().Mesh!;
         Assert.True(mesh.PolygonCount > 0);
         foreach (var s in m.Main.spawners)
-            Assert.True(mesh.IsOnMesh(s.Transform.Position, 1f), $"{s.Name} at {s.Transform.Position} is off the walkable ground");
+            Assert.True(mesh.IsOnMesh(s.Transform.Position - new Vector3(0, Knockabout.Engine.Physics.PhysicsScale.FighterRootHeight, 0), 1f),
+                $"{s.Name} at {s.Transform.Position} is not over walkable ground");
 
         var fatal = scene.AllObjects.Where(o => o.Tag == StageScene.FatalStayTag).ToList();
         Assert.All(fatal, f =>
