@@ -91,6 +91,9 @@ public sealed class MatchRecorder : Behaviour
     /// <summary>The loop's recorder, or null when none watches.</summary>
     public static MatchRecorder? Of(Runtime? runtime) => runtime?.GetService<MatchRecorder>();
 
+    /// <summary>Watches <paramref name="match"/> instead of looking the match driver up by its tag.</summary>
+    public void Follow(MainScript match) => _main = match;
+
     /// <summary>Counts one processed hit on <paramref name="victim"/>, credited to <paramref name="attacker"/> (a fighter root) if any.</summary>
     public void CountHit(RagdollPlayer victim, GameObject? attacker)
     {
