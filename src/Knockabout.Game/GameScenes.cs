@@ -14,5 +14,7 @@ public static class GameScenes
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
         runtime.RegisterScene("UiGallery", Content.UiGalleryScene.Build);
+        // The result panels filled with a made-up finished match: ResultsPreview, ResultsPreviewTeam, ResultsPreviewStage.
+        Hud.ResultsPreviewScene.Register(runtime);
     }
 }
