@@ -10,11 +10,17 @@ public static class GameScenes
 
     public static void RegisterAll(Runtime runtime)
     {
+        // The result panels over a made-up finished match: ResultsPreview, ResultsPreviewTeam, ResultsPreviewStage.
+        Hud.ResultsPreviewScene.Register(runtime);
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
         runtime.RegisterScene("UiGallery", Content.UiGalleryScene.Build);
-        // The result panels filled with a made-up finished match: ResultsPreview, ResultsPreviewTeam, ResultsPreviewStage.
-        Hud.ResultsPreviewScene.Register(runtime);
+        for (int stage = 1; stage <= Content.Stages.StageLibrary.Count; stage++)
+        {
+            int n = stage;
+            runtime.RegisterScene("Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.Build(scene, n));
+            runtime.RegisterScene("StagePreview" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.BuildPreview(scene, n));
+        }
     }
 }
