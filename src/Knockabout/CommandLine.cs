@@ -16,6 +16,8 @@ internal sealed class LaunchOptions
     public bool Help;
     public string? DataDir;
     public string? Ads;
+    public int? Mode;
+    public int? Stage;
 }
 
 /// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
@@ -46,6 +48,9 @@ internal static class CommandLine
             (o, v) => o.DataDir = ParseFolder(v, "--data")),
         new("--ads", "MODE", "stand-in videos: normal, off, always (always ready) or failing",
             (o, v) => o.Ads = ParseChoice(v, "--ads", "normal", "off", "always", "failing")),
+        new("--mode", "N", "start a match at once in this mode: 0 tutorial, 1 campaign, 2 deathmatch, 3 team deathmatch (stage 1 unless --stage)",
+            (o, v) => o.Mode = ParseInt(v, "--mode", 0, max: 3)),
+        new("--stage", "N", "start a match at once on this stage, 1 to 3 (deathmatch unless --mode)", (o, v) => o.Stage = ParseInt(v, "--stage", 1, max: 3)),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     };
 
@@ -83,6 +88,8 @@ internal static class CommandLine
             throw new UsageException("--screenshot needs a window; it cannot be combined with --headless");
         if (options.Headless && options.BenchFrames != null)
             throw new UsageException("--bench-frames measures the window's frame rate; it cannot be combined with --headless");
+        if (options.Scene != null && (options.Mode != null || options.Stage != null))
+            throw new UsageException("--mode and --stage start a match; they cannot be combined with --scene");
         return options;
     }
 

@@ -151,7 +151,7 @@ internal sealed class GameLoop
             else renderer.DiscardDebugLines();
             Guard("UiBackend.Draw", UiBackend.Draw);
             Guard("AdOverlayBackend.Draw", AdOverlayBackend.Draw);
-            if (_showFps) DrawFrameCounter(renderer, width);
+            if (_showFps && !HudOwnsFrameCounter) DrawFrameCounter(renderer, width);
             if (shotRequested) SaveScreenshot(NextScreenshotPath());
             if (lastFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Raylib.EndDrawing();
@@ -186,9 +186,12 @@ internal sealed class GameLoop
     {
         screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
+        // A match HUD has its own frame-rate label on F3; only one counter shows.
+        if (Raylib.IsKeyPressed(KeyboardKey.F3) && !HudOwnsFrameCounter) _showFps = !_showFps;
         if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
     }
+
+    private bool HudOwnsFrameCounter => _runtime.GetService<Game.Hud.FrameCounterClaim>()?.Active == true;
 
     private static void ToggleFullscreen()
     {

@@ -27,6 +27,8 @@ internal static class Program
         (registerScenes ?? GameScenes.RegisterAll)(runtime);
         if (options.Quality is int quality) runtime.App.QualityLevel = quality;
         string scene = options.Scene ?? GameScenes.StartScene;
+        if (options.Mode != null || options.Stage != null)
+            scene = Game.Match.QuickStart.Register(runtime, options.Mode ?? 2, options.Stage ?? 1);
         if (!runtime.HasScene(scene))
             return UsageError($"unknown scene '{scene}' (known: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))})");
 

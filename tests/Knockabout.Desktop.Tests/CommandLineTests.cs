@@ -41,6 +41,9 @@ public sealed class CommandLineTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--scene is given twice", "--scene", "A", "--scene", "B")]
     [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--mode must be at most 3", "--mode", "4")]
+    [InlineData("--stage must be at least 1", "--stage", "0")]
+    [InlineData("cannot be combined with --scene", "--mode", "2", "--scene", "Sandbox")]
     public void RejectsBadCommandLines(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -51,7 +54,7 @@ public sealed class CommandLineTests
     public void UsageNamesEveryOption()
     {
         var usage = CommandLine.Usage();
-        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--help" })
+        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--mode N", "--stage N", "--help" })
             Assert.Contains(name, usage);
     }
 }
@@ -95,6 +98,15 @@ public sealed class HeadlessRunTests
     public void GameScenesRunHeadlessWithoutErrors(string scene)
     {
         Assert.Equal(0, Program.Run(new[] { "--headless", "--smoke", "2", "--seed", "3", "--scene", scene }));
+    }
+
+    [Theory]
+    [InlineData("--mode", "2", "--stage", "1")]
+    [InlineData("--mode", "1", "--stage", "3")]
+    [InlineData("--stage", "2")]
+    public void QuickStartPlaysAMatchHeadless(params string[] args)
+    {
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--smoke", "4", "--seed", "5" }.Concat(args).ToArray()));
     }
 
     [Theory]

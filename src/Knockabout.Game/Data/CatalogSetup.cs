@@ -16,6 +16,7 @@ public static class CatalogSetup
         log ??= Console.Error.WriteLine;
         foreach (var e in catalog.Errors) log("catalog: " + e);
         var go = new GameObject("GameData") { Tag = GameData.ObjectTag };
+        Content.ContentSetup.AddSoundSource(go);
         return go.AddComponent(Fill(runtime, catalog));
     }
 
@@ -134,6 +135,7 @@ public static class CatalogSetup
         foreach (int w in st.OwnedWeapons) if (w >= 0 && w < nw) d.weaponUnlock[w] = 1;
         foreach (int n in st.UnlockedStages) if (n >= 0 && n < nt) d.stageUnlock[n] = 1;
         foreach (var (i, n) in st.ItemAmounts) if (i >= 0 && i < ni) d.itemAmount[i] = n;
+        Content.ContentSetup.Fill(runtime, d);
         return d;
     }
 }

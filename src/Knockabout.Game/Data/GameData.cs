@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Services;
@@ -86,6 +87,18 @@ public sealed class GameData : Behaviour
     public int hasPlayed;
     public int tutor1;
     public int tutor2;
+
+    // ---- shared sounds (filled from the sound bank when the game data is made) ----
+    /// <summary>Button click, played on this object's sound source.</summary>
+    public AudioClip? buttonClick;
+    /// <summary>Notification sounds: 2 is played when a reward is paid, 3 when the level label changes.</summary>
+    public AudioClip[] notification = Array.Empty<AudioClip>();
+    /// <summary>Jump voices, one picked at random.</summary>
+    public AudioClip[] jump = Array.Empty<AudioClip>();
+    /// <summary>Hurt voices of a knocked-out fighter or a critical hit.</summary>
+    public AudioClip[] hurtStrong = Array.Empty<AudioClip>();
+    /// <summary>Hurt voices of an ordinary hit.</summary>
+    public AudioClip[] hurtLight = Array.Empty<AudioClip>();
 
     // ---- shared templates (set by the start-up scene; none until their issues supply them) ----
     public Template? itemIndicator;

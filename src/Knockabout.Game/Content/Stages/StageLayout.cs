@@ -74,6 +74,16 @@ public sealed class StageLayout
     {
         Blocks.Add(new StageBlock(BlockKind.PitFloor, topCenter - new Vector3(0, depth + 0.5f, 0), new Vector3(size.X, 1f, size.Y), new Color(0.2f, 0.18f, 0.2f)) { Name = "PitFloor" });
         Fatal(topCenter - new Vector3(0, depth / 2f + 0.5f, 0), new Vector3(size.X, depth - 1f, size.Y));
+        // Walls down to the bottom, so the pit reads as a shaft and nobody slips under the floor. Their
+        // tops stop just under ground level to keep the floor's edge clean.
+        const float t = 0.5f;
+        float h = depth - 0.02f;
+        var c = topCenter - new Vector3(0, 0.02f + h / 2f, 0);
+        var wall = new Color(0.34f, 0.3f, 0.3f);
+        Blocks.Add(new StageBlock(BlockKind.PitFloor, c + new Vector3(0, 0, size.Y / 2f + t / 2f), new Vector3(size.X + 2 * t, h, t), wall) { Name = "PitWall" });
+        Blocks.Add(new StageBlock(BlockKind.PitFloor, c - new Vector3(0, 0, size.Y / 2f + t / 2f), new Vector3(size.X + 2 * t, h, t), wall) { Name = "PitWall" });
+        Blocks.Add(new StageBlock(BlockKind.PitFloor, c + new Vector3(size.X / 2f + t / 2f, 0, 0), new Vector3(t, h, size.Y), wall) { Name = "PitWall" });
+        Blocks.Add(new StageBlock(BlockKind.PitFloor, c - new Vector3(size.X / 2f + t / 2f, 0, 0), new Vector3(t, h, size.Y), wall) { Name = "PitWall" });
     }
 
     public void Decor(Vector3 center, Vector3 size, Color color, float yaw = 0f) =>

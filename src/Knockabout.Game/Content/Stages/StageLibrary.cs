@@ -35,7 +35,24 @@ public static class StageLibrary
         s.Ambient = new Color(0.42f, 0.40f, 0.38f);
         s.SunEuler = new Vector3(52, -38, 0);
 
-        s.Floor(new Vector3(0, -0.5f, 0), new Vector3(58, 1, 58), sand, "Ground");
+        // Ground in strips around two sunken wells, north-west and south-east.
+        s.Floor(new Vector3(0, -0.5f, 0), new Vector3(58, 1, 33), sand, "Ground");
+        s.Floor(new Vector3(0, -0.5f, 25.25f), new Vector3(58, 1, 7.5f), sand);
+        s.Floor(new Vector3(0, -0.5f, -25.25f), new Vector3(58, 1, 7.5f), sand);
+        s.Floor(new Vector3(-23.25f, -0.5f, 19), new Vector3(11.5f, 1, 5), sand);
+        s.Floor(new Vector3(8.25f, -0.5f, 19), new Vector3(41.5f, 1, 5), sand);
+        s.Floor(new Vector3(-8.25f, -0.5f, -19), new Vector3(41.5f, 1, 5), sand);
+        s.Floor(new Vector3(23.25f, -0.5f, -19), new Vector3(11.5f, 1, 5), sand);
+        s.Pit(new Vector3(-15, 0, 19), new Vector2(5, 5), 8f);
+        s.Pit(new Vector3(15, 0, -19), new Vector2(5, 5), 8f);
+        // A low kerb round each well: a warning underfoot, and hoppable.
+        foreach (var (x, z) in new[] { (-15f, 19f), (15f, -19f) })
+        {
+            s.Wall(new Vector3(x, 0.15f, z + 2.75f), new Vector3(6f, 0.3f, 0.5f), stone);
+            s.Wall(new Vector3(x, 0.15f, z - 2.75f), new Vector3(6f, 0.3f, 0.5f), stone);
+            s.Wall(new Vector3(x + 2.75f, 0.15f, z), new Vector3(0.5f, 0.3f, 5f), stone);
+            s.Wall(new Vector3(x - 2.75f, 0.15f, z), new Vector3(0.5f, 0.3f, 5f), stone);
+        }
         // Border walls: tall enough that nobody hops out, low enough for the camera to look over.
         s.Wall(new Vector3(0, 1.25f, 29.5f), new Vector3(60, 2.5f, 1), wall, name: "WallN");
         s.Wall(new Vector3(0, 1.25f, -29.5f), new Vector3(60, 2.5f, 1), wall, name: "WallS");
@@ -77,7 +94,7 @@ public static class StageLibrary
 
         s.SpawnPoints.AddRange(new[]
         {
-            new Vector3(-22, 0, 18), new Vector3(22, 0, -18), new Vector3(0, 0, 22), new Vector3(0, 0, -22),
+            new Vector3(-22, 0, 18), new Vector3(22, 0, -18), new Vector3(0, 0, 23.5f), new Vector3(0, 0, -23.5f),
             new Vector3(-22, 0, -4), new Vector3(22, 0, 4), new Vector3(-10, 0, 14), new Vector3(10, 0, -14),
             new Vector3(18, 3, 19), new Vector3(-18, 3, -19),
         });
@@ -109,6 +126,8 @@ public static class StageLibrary
         s.Pit(new Vector3(-21.75f, 0, 0), new Vector2(12.5f, 6), 7f);
         s.Pit(new Vector3(0, 0, 0), new Vector2(21, 6), 7f);
         s.Pit(new Vector3(21.75f, 0, 0), new Vector2(12.5f, 6), 7f);
+        // Dark water low in the channel (looks only: a fall goes through it into the hurting volume).
+        s.Decor(new Vector3(0, -2.2f, 0), new Vector3(56, 0.1f, 6), C("#2E5A78"));
         // Bridge rails keep the crossing readable.
         foreach (float x in new[] { -15.35f, -10.65f, 10.65f, 15.35f })
             s.Wall(new Vector3(x, 0.5f, 0), new Vector3(0.3f, 1f, 6), plank);
@@ -218,6 +237,18 @@ public static class StageLibrary
             new Vector3(9, 0, 9), new Vector3(-9, 0, -9), new Vector3(9, 0, -9), new Vector3(-9, 0, 9),
             new Vector3(0, 2, 3), new Vector3(14, 0, 21),
         });
+        // Tiered stands beyond the ring: scenery only.
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            for (int tier = 0; tier < 3; tier++)
+            {
+                float rr = r + 2.4f + tier * 2.2f, h = 4.2f + tier * 1.6f;
+                var c = new Vector3(MathF.Sin(a) * rr, h / 2f, MathF.Cos(a) * rr);
+                float w = 2f * rr * MathF.Tan(MathF.PI / 8f) + 0.9f;
+                s.Decor(c, new Vector3(w, h, 2.3f), tier % 2 == 0 ? C("#B57A4F") : C("#A66C45"), a * 180f / MathF.PI);
+            }
+        }
         s.DropZone = (new Vector3(0, 24, 0), new Vector3(40, 2, 40));
         s.Overview = new Vector3(0, 34, -36);
         return s;

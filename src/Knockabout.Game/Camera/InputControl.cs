@@ -1,0 +1,84 @@
+using System.Numerics;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Input;
+using Knockabout.Engine.Mathx;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Cameras;
+
+/// <summary>
+/// Camera controls of the orbit rig: the camera stick (or Q/E and Z/X, or the pad's bumpers) turns and
+/// tilts the pivot, the mouse wheel zooms it, and while time is stopped the two fighter sticks fly it.
+/// Sits on the camera that hangs from the pivot, whose axes orient the free-camera moves.
+/// </summary>
+public sealed class InputControl : Behaviour
+{
+    public const float MinTilt = 15f;
+    public const float MaxTilt = 100f;
+
+    public GameObject? cameraOrbit;
+    [NotCopied] public MainScript? mainScript;
+    /// <summary>Degrees of pivot turn per frame at full deflection.</summary>
+    public float rotateSpeed = 3f;
+    [NotCopied] public Vector3 rotateDir;
+    [NotCopied] public Vector3 moveDir;
+    [NotCopied] public Vector3 upDir;
+
+    protected override void Start() =>
+        mainScript = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
+
+    protected override void Update()
+    {
+        if (cameraOrbit == null) return;
+        var canvas = mainScript?.gameCanvas;
+        var input = InputState.Of(GameObject.Runtime!);
+        var pivot = cameraOrbit.Transform;
+
+        float h = canvas?.vj3 != null ? canvas.vj3.Horizontal : 0f;
+        float v = canvas?.vj3 != null ? canvas.vj3.Vertical : 0f;
+        if (h == 0f && v == 0f)
+        {
+            h = KeyAxis(input, Key.Q, Key.E, PadButton.LeftBumper, PadButton.RightBumper);
+            v = KeyAxis(input, Key.Z, Key.X, null, null);
+        }
+        rotateDir = new Vector3(h, 0, v);
+        if (rotateDir.Length() != 0f)
+        {
+            float tilt = v * rotateSpeed;
+            var e = pivot.EulerAngles;
+            if (e.Z + tilt <= MinTilt || e.Z + tilt >= MaxTilt) tilt = 0f;
+            pivot.Rotation = Euler.FromEuler(e.X, e.Y + h * rotateSpeed, e.Z + tilt);
+        }
+
+        if (mainScript != null && mainScript.stopMode)
+        {
+            float mh = canvas?.vj != null ? canvas.vj.Horizontal : 0f, mv = canvas?.vj != null ? canvas.vj.Vertical : 0f;
+            float ah = canvas?.vj2 != null ? canvas.vj2.Horizontal : 0f, av = canvas?.vj2 != null ? canvas.vj2.Vertical : 0f;
+            if (mh == 0f && mv == 0f)
+            {
+                mh = KeyAxis(input, Key.A, Key.D, null, null);
+                mv = KeyAxis(input, Key.S, Key.W, null, null);
+            }
+            if (ah == 0f && av == 0f)
+            {
+                ah = KeyAxis(input, Key.J, Key.L, null, null);
+                av = KeyAxis(input, Key.K, Key.I, null, null);
+            }
+            moveDir = new Vector3(mh, 0, mv);
+            upDir = new Vector3(ah, 0, av);
+            if (moveDir.Length() != 0f) pivot.Position += Transform.Forward * (mv / 10f) + Transform.Right * (mh / 10f);
+            if (upDir.Length() != 0f) pivot.Position += Transform.Up * (av / 10f);
+        }
+
+        float a = input.GetAxis("Mouse ScrollWheel");
+        if (a != 0f) pivot.LocalScale *= 1f - a;
+    }
+
+    private static float KeyAxis(InputState input, Key minus, Key plus, PadButton? padMinus, PadButton? padPlus)
+    {
+        float r = 0f;
+        if (input.GetKey(minus) || (padMinus is { } pm && input.GetPadButton(pm))) r -= 1f;
+        if (input.GetKey(plus) || (padPlus is { } pp && input.GetPadButton(pp))) r += 1f;
+        return r;
+    }
+}

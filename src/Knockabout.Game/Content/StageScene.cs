@@ -1,0 +1,191 @@
+using System.Numerics;
+using Knockabout.Engine.Audio;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Mathx;
+using Knockabout.Engine.Navigation;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Rendering;
+using Knockabout.Game.Cameras;
+using Knockabout.Game.Content.Stages;
+using Knockabout.Game.Hud;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Content;
+
+/// <summary>
+/// Builds a stage scene from its layout: the arena's boxes, spawn points, sun and sky, the match driver,
+/// both camera rigs, the sound listener, the HUD and the indicator canvas, and finally the navigation mesh.
+/// </summary>
+public static class StageScene
+{
+    public const string FatalStayTag = "FatalStay";
+    /// <summary>Spawn volume: a fighter standing within it keeps the point taken.</summary>
+    public static readonly Vector3 SpawnVolume = new(2.5f, 3f, 2.5f);
+    /// <summary>Orbit camera's distance from its pivot and starting tilt.</summary>
+    public const float OrbitDistance = 17f;
+    public const float OrbitTilt = 38f;
+    /// <summary>The chase camera's fixed downward look.</summary>
+    public const float ChasePitch = 38f;
+
+    public static void Build(Scene scene, int stage) => Build(scene, StageLibrary.Get(stage));
+
+    public static void Build(Scene scene, StageLayout layout)
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Euler.FromEuler(layout.SunEuler);
+        sun.AddComponent(new Light { Color = layout.SunColor, Ambient = layout.Ambient });
+
+        var arena = new GameObject("Arena");
+        foreach (var block in layout.Blocks) AddBlock(arena.Transform, block);
+
+        var driverObject = new GameObject("_MainScript") { Tag = MainScript.ObjectTag };
+        var driver = driverObject.AddComponent(new MainScript());
+        driver.rankSystem = driverObject.AddComponent(new RankingSystem());
+        driverObject.AddComponent(new AudioSource { SpatialBlend = 0f });
+
+        var spawnRoot = new GameObject("Spawners");
+        for (int i = 0; i < layout.SpawnPoints.Count; i++)
+            driver.spawners.Add(AddSpawner(spawnRoot.Transform, i, layout.SpawnPoints[i]));
+
+        var firstSpawn = layout.SpawnPoints.Count > 0 ? layout.SpawnPoints[0] : Vector3.Zero;
+        BuildCameras(driver, layout, firstSpawn);
+
+        var listener = new GameObject("SoundListener");
+        listener.Transform.Position = firstSpawn;
+        listener.AddComponent(new AudioListener());
+        listener.AddComponent(new SoundListener());
+
+        var hud = GameCanvasLayout.Build();
+        driver.gameCanvas = hud;
+        driver.rankPanel = hud.rankPanel?.GetComponent<RankPanel>();
+
+        NavMeshSystem.Build(scene);
+    }
+
+    /// <summary>
+    /// The arena alone under its light, seen from its overview point: the picture of the stage for the
+    /// stage list is a render of this scene.
+    /// </summary>
+    public static void BuildPreview(Scene scene, int stage)
+    {
+        var layout = StageLibrary.Get(stage);
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Euler.FromEuler(layout.SunEuler);
+        sun.AddComponent(new Light { Color = layout.SunColor, Ambient = layout.Ambient });
+        var arena = new GameObject("Arena");
+        foreach (var block in layout.Blocks) AddBlock(arena.Transform, block);
+        var cam = new GameObject("PreviewCamera") { Tag = "MainCamera" };
+        cam.Transform.Position = layout.Overview;
+        cam.Transform.LookAt(new Vector3(0, 0, 2));
+        cam.AddComponent(new Engine.Rendering.Camera { IsMain = true, Background = layout.Sky, FieldOfView = 55 });
+    }
+
+    private static void BuildCameras(MainScript driver, StageLayout layout, Vector3 lookAt)
+    {
+        // Orbit rig: the camera hangs off the pivot's +X arm; a turn of 90 about Y puts it behind (-Z), the
+        // pivot's Z angle tilts it up.
+        var orbit = new GameObject("CameraOrbit");
+        orbit.Transform.Position = lookAt + new Vector3(0, CameraController.LookHeight, 0);
+        orbit.Transform.Rotation = Euler.FromEuler(0, 90, OrbitTilt);
+        var cam1 = new GameObject("Camera1") { Tag = "MainCamera" };
+        cam1.Transform.SetParent(orbit.Transform, keepWorldPlacement: false);
+        cam1.Transform.LocalPosition = new Vector3(OrbitDistance, 0, 0);
+        cam1.Transform.LookAt(orbit.Transform.Position);
+        driver.camera1 = cam1.AddComponent(new Engine.Rendering.Camera { IsMain = true, Background = layout.Sky, FieldOfView = 55 });
+        cam1.AddComponent(new CameraController { cameraOrbit = orbit });
+        cam1.AddComponent(new InputControl { cameraOrbit = orbit });
+
+        // Chase rig: a fixed look down and ahead (+Z), 28 back from the fighter.
+        var cam2 = new GameObject("Camera2") { Tag = "MainCamera" };
+        cam2.Transform.Rotation = Euler.FromEuler(ChasePitch, 0, 0);
+        cam2.Transform.Position = lookAt - CameraController2.Distance * cam2.Transform.Forward + Vector3.UnitY;
+        driver.camera2 = cam2.AddComponent(new Engine.Rendering.Camera { IsMain = true, Background = layout.Sky, FieldOfView = 42 });
+        cam2.AddComponent(new CameraController2());
+    }
+
+    private static GameObject AddSpawner(Transform parent, int index, Vector3 at)
+    {
+        var go = new GameObject("Spawner" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        go.Transform.SetParent(parent, keepWorldPlacement: false);
+        go.Transform.Position = at + new Vector3(0, SpawnVolume.Y / 2f, 0);
+        go.Transform.LocalScale = SpawnVolume;
+        go.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cube, Color = new Color(0.3f, 0.9f, 0.4f, 0.3f), CastsShadows = false });
+        go.AddComponent(new NavMeshIgnore());
+        go.AddComponent(new Spawner());
+        StagePhysics.AddSpawnTrigger(go);
+        // Spawn at the floor, not inside the volume's middle.
+        go.Transform.Position = at;
+        go.GetComponent<MeshRenderer>()!.Offset = new Vector3(0, 0.5f, 0);
+        return go;
+    }
+
+    private static void AddBlock(Transform parent, StageBlock block)
+    {
+        var go = new GameObject(block.Name.Length > 0 ? block.Name : block.Kind.ToString());
+        go.Transform.SetParent(parent, keepWorldPlacement: false);
+        go.Transform.Position = block.Center;
+        go.Transform.Rotation = Euler.FromEuler(block.EulerDegrees);
+        go.Transform.LocalScale = block.Size;
+        var mesh = go.AddComponent(new MeshRenderer { Shape = block.Shape, Color = block.Color });
+        switch (block.Kind)
+        {
+            case BlockKind.Floor:
+            case BlockKind.Ramp:
+            case BlockKind.Wall:
+                mesh.IsStatic = true;
+                break;
+            case BlockKind.PitFloor:
+                mesh.IsStatic = true;
+                go.AddComponent(new NavMeshIgnore());
+                break;
+            case BlockKind.Decor:
+                mesh.IsStatic = true;
+                mesh.CastsShadows = false;
+                go.AddComponent(new NavMeshIgnore());
+                break;
+            case BlockKind.FatalVolume:
+                go.Tag = FatalStayTag;
+                mesh.Visible = false;
+                go.AddComponent(new NavMeshIgnore());
+                break;
+            case BlockKind.Prop:
+                break;
+        }
+        StagePhysics.AddBody(go, block);
+    }
+}
+
+/// <summary>
+/// The physical side of a stage's objects: solid colliders for the arena, dynamic bodies for the props,
+/// triggers for the pits' hurting volumes and the spawn points. Kept in one place so the arena's look
+/// and its physics stay in step.
+/// </summary>
+public static class StagePhysics
+{
+    /// <summary>Collider (and for props a body of <see cref="StageBlock.Mass"/>) matching the block's shape.</summary>
+    public static void AddBody(GameObject go, StageBlock block)
+    {
+        switch (block.Kind)
+        {
+            case BlockKind.Floor:
+            case BlockKind.Ramp:
+            case BlockKind.Wall:
+            case BlockKind.PitFloor:
+                go.AddComponent(new BoxCollider());
+                break;
+            case BlockKind.FatalVolume:
+                go.AddComponent(new BoxCollider { IsTrigger = true });
+                break;
+            case BlockKind.Prop:
+                // Barrels get a box of the cylinder's extent (radius 0.5, height 2 before scaling): they
+                // stand steady and tumble when hit, which reads better in a brawl than rolling away.
+                go.AddComponent(new BoxCollider { Size = block.Shape == PrimitiveShape.Cylinder ? new Vector3(1, 2, 1) : Vector3.One });
+                go.AddComponent(new RigidBody { Mass = block.Mass, AngularDrag = 0.3f });
+                break;
+        }
+    }
+
+    /// <summary>The spawn point's trigger volume: a box over the floor point, scaled by the object.</summary>
+    public static void AddSpawnTrigger(GameObject go) =>
+        go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 0.5f, 0) });
+}

@@ -1,0 +1,132 @@
+using Knockabout.Engine.Audio;
+using Knockabout.Game.Content.Sounds;
+
+namespace Knockabout.Game.Tests.Content;
+
+public sealed class SoundBankTests
+{
+    private static SoundBank Bank => SoundBank.Shared;
+
+    /// <summary>Length each clip must have, in seconds: what the game's timing relies on (a hurt voice blocks the next while it plays).</summary>
+    public static TheoryData<string, float, float> Lengths => new()
+    {
+        { "jump_hup", 0.12f, 0.3f }, { "jump_hah", 0.12f, 0.3f }, { "jump_hyah", 0.12f, 0.3f },
+        { "hurt_oof", 0.15f, 0.4f }, { "hurt_ugh", 0.15f, 0.4f }, { "hurt_uh", 0.15f, 0.4f }, { "hurt_eh", 0.15f, 0.4f },
+        { "hurt_aagh", 0.4f, 0.8f }, { "hurt_oww", 0.4f, 0.8f }, { "hurt_urgh", 0.4f, 0.8f },
+        { "punch_a", 0.1f, 0.25f }, { "punch_b", 0.1f, 0.25f }, { "punch_c", 0.1f, 0.25f }, { "punch_d", 0.1f, 0.25f },
+        { "critical_hit", 0.4f, 0.7f },
+        { "whoosh_light", 0.18f, 0.45f }, { "whoosh_mid", 0.18f, 0.45f }, { "whoosh_heavy", 0.18f, 0.45f },
+        { "blade_hit", 0.3f, 0.6f }, { "blunt_hit", 0.2f, 0.4f },
+        { "shot_pistol", 0.25f, 0.45f }, { "shot_heavy", 0.45f, 0.75f }, { "shot_rapid", 0.08f, 0.2f },
+        { "shot_crossbow", 0.3f, 0.5f }, { "shot_laser", 0.2f, 0.35f },
+        { "chainsaw_loop", 1f, 1f }, { "vortex_loop", 2f, 2f }, { "dizzy_loop", 1f, 1f },
+        { "explosion", 1.2f, 2f }, { "freeze", 1f, 1.8f }, { "rocket", 1.4f, 2.2f },
+        { "spawn", 0.8f, 1.3f }, { "heal", 0.5f, 1f }, { "tear", 0.3f, 0.5f },
+        { "button_click", 0.03f, 0.1f }, { "notify", 0.2f, 0.6f }, { "purchase", 0.3f, 0.6f }, { "reward", 0.5f, 1f },
+        { "level_up", 0.7f, 1.2f }, { "refuse", 0.15f, 0.4f }, { "count_beep", 0.1f, 0.2f }, { "count_go", 0.3f, 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void Every_clip_is_audible_unclipped_and_of_its_documented_length(string name, float minSeconds, float maxSeconds)
+    {
+        var clip = Bank.Find(name);
+        Assert.True(clip != null, $"the bank has no clip '{name}'");
+        Assert.InRange(clip!.Length, minSeconds - 1e-3f, maxSeconds + 1e-3f);
+        Assert.True(clip.Peak < 0.95f, $"'{name}' peaks at {clip.Peak:0.000}, which would clip once mixed");
+        // A clip that failed to generate (a bad filter, a NaN scrubbed to silence) comes out flat.
+        Assert.True(clip.Peak > 0.2f && Synth.Rms(clip.Samples) > 0.02f, $"'{name}' is nearly silent (peak {clip.Peak:0.000})");
+    }
+
+    [Fact]
+    public void The_length_table_names_every_clip_of_the_bank()
+    {
+        var named = new HashSet<string>();
+        foreach (var row in Lengths) named.Add((string)row[0]);
+        var missing = Bank.All.Select(c => c.Name).Where(n => !named.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, "clips without a documented length: " + string.Join(", ", missing));
+        Assert.Equal(Bank.All.Count, Bank.All.Select(c => c.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void One_shots_start_and_end_on_silence_so_starting_or_cutting_them_never_clicks()
+    {
+        foreach (var clip in Bank.All.Except(Bank.Loops))
+        {
+            var s = clip.Samples;
+            Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"'{clip.Name}' starts at {s[0]:0.0000} and ends at {s[^1]:0.0000}");
+        }
+    }
+
+    [Fact]
+    public void Loops_run_from_their_end_into_their_start_without_a_click_or_a_jump_in_level()
+    {
+        foreach (var clip in Bank.Loops)
+        {
+            var s = clip.Samples;
+            // The step across the seam must look like any other step of the sound.
+            double sum = 0;
+            for (int i = 1; i < s.Length; i++) sum += (s[i] - s[i - 1]) * (double)(s[i] - s[i - 1]);
+            float typicalStep = (float)Math.Sqrt(sum / (s.Length - 1));
+            float seam = MathF.Abs(s[0] - s[^1]);
+            Assert.True(seam <= 3f * typicalStep + 1e-3f, $"'{clip.Name}' jumps by {seam:0.0000} at its seam; its steps are typically {typicalStep:0.0000}");
+            int w = AudioClip.SampleRate / 50;
+            float head = Synth.Rms(s[..w]), tail = Synth.Rms(s[^w..]);
+            Assert.True(MathF.Abs(head - tail) <= 0.35f * MathF.Max(head, tail) + 0.01f, $"'{clip.Name}' is {tail:0.000} loud before its seam and {head:0.000} after");
+        }
+    }
+
+    [Fact]
+    public void Making_the_bank_again_gives_the_very_same_samples()
+    {
+        var again = SoundBank.Create();
+        Assert.Equal(Bank.All.Count, again.All.Count);
+        for (int i = 0; i < Bank.All.Count; i++)
+        {
+            var a = Bank.All[i];
+            var b = again.All[i];
+            Assert.Equal(a.Name, b.Name);
+            Assert.True(a.Samples.SequenceEqual(b.Samples), $"'{a.Name}' came out different the second time");
+        }
+    }
+
+    /// <summary>Share of a clip's energy below <paramref name="hz"/>, split with a two-pole low-pass.</summary>
+    private static float EnergyBelow(AudioClip clip, float hz)
+    {
+        var all = clip.Samples.ToArray();
+        var low = all.Copy().LowPass2(hz);
+        double e = 0, el = 0;
+        for (int i = 0; i < all.Length; i++) { e += all[i] * (double)all[i]; el += low[i] * (double)low[i]; }
+        return e > 0 ? (float)(el / e) : 0f;
+    }
+
+    [Fact]
+    public void Thuds_are_low_and_interface_sounds_bright()
+    {
+        foreach (var c in Bank.Punch.Append(Bank.BluntHit).Append(Bank.Explosion))
+            Assert.True(EnergyBelow(c, 300f) > 0.5f, $"'{c.Name}' has only {EnergyBelow(c, 300f):P0} of its energy below 300 Hz; a thud should be mostly low");
+        foreach (var c in Bank.Notification.Take(4).Append(Bank.ButtonClick).Append(Bank.Heal))
+            Assert.True(EnergyBelow(c, 250f) < 0.15f, $"'{c.Name}' has {EnergyBelow(c, 250f):P0} of its energy below 250 Hz; a chime or click should be bright");
+        // (The refusal, notification 4, is low on purpose: it should not sound like a reward.)
+        // Voices sit in the speaking range: little deep rumble and little hiss.
+        foreach (var c in Bank.Jump.Concat(Bank.HurtLight).Concat(Bank.HurtStrong))
+        {
+            float below = EnergyBelow(c, 120f), above = 1f - EnergyBelow(c, 4000f);
+            Assert.True(below < 0.2f && above < 0.2f, $"'{c.Name}' has {below:P0} below 120 Hz and {above:P0} above 4 kHz");
+        }
+    }
+
+    [Fact]
+    public void The_wav_export_holds_the_clip_as_16_bit_mono()
+    {
+        var clip = Bank.ButtonClick;
+        var bytes = WavFile.Encode(clip);
+        Assert.Equal(44 + clip.SampleCount * 2, bytes.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(1, BitConverter.ToInt16(bytes, 22));
+        Assert.Equal(AudioClip.SampleRate, BitConverter.ToInt32(bytes, 24));
+        int loudest = 0;
+        for (int i = 0; i < clip.SampleCount; i++) loudest = Math.Max(loudest, Math.Abs((int)BitConverter.ToInt16(bytes, 44 + i * 2)));
+        Assert.InRange(loudest / 32767f, clip.Peak - 1e-3f, clip.Peak + 1e-3f);
+    }
+}

@@ -1,0 +1,79 @@
+using Knockabout.Engine.Ads;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Hosting;
+using Knockabout.Engine.Services;
+using Knockabout.Game.Data;
+using Knockabout.Game.Fighter;
+using Knockabout.Game.Hud;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Tests.Match;
+
+/// <summary>A video service whose placements are ready when the test says so; counts what was shown.</summary>
+internal sealed class FakeAds : IAdService
+{
+    public readonly HashSet<string> Ready = new();
+    public readonly List<string> Shown = new();
+    public void Initialize(string gameId, bool testMode) { }
+    public bool IsInitialized => true;
+    public bool IsSupported => true;
+    public bool IsReady(string placementId) => Ready.Contains(placementId);
+    public void Show(string placementId) { if (Ready.Contains(placementId)) Shown.Add(placementId); }
+    public void Show() { }
+    public void AddListener(IAdListener listener) { }
+    public void RemoveListener(IAdListener listener) { }
+}
+
+/// <summary>A stage match on a headless loop of its own: game data from the shipped catalog, then the stage.</summary>
+internal sealed class MatchRig
+{
+    public MatchRig(int mode, int stage = 1, int seed = 3, float frameTime = 1f / 60f, int cameraMode = 0, int startupCount = 1, Action<GameData>? setup = null)
+    {
+        Host = new HeadlessHost(seed, frameTime);
+        var rt = Host.Runtime;
+        rt.SetService<IPreferenceStore>(Store);
+        rt.SetService<IAdService>(Ads);
+        GameScenes.RegisterAll(rt);
+        rt.RegisterScene("Startup", _ => CatalogSetup.CreateObject(rt, CatalogLoader.LoadDefault(), log: _ => { }));
+        Host.LoadScene("Startup");
+        Host.StepFrames(1);
+        Data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        Data.selectedMode = mode;
+        Data.selectedStage = stage;
+        Data.cameraMode = cameraMode;
+        Data.startupCount = startupCount;
+        setup?.Invoke(Data);
+        Host.LoadScene("Stage" + stage);
+        Main = rt.FindWithTag(MainScript.ObjectTag)!.GetComponent<MainScript>()!;
+        Canvas = Main.gameCanvas!;
+        Loaded = rt.Clock.Now;
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public MemoryPreferenceStore Store { get; } = new();
+    public FakeAds Ads { get; } = new();
+    public GameData Data { get; }
+    public MainScript Main { get; }
+    public GameCanvas Canvas { get; }
+    public RagdollPlayer Player => Main.mainRP!;
+    /// <summary>Game time when the stage was loaded.</summary>
+    public double Loaded { get; }
+    public double SinceLoad => Runtime.Clock.Now - Loaded;
+
+    /// <summary>Steps frames until game time since the load reaches <paramref name="seconds"/>.</summary>
+    public void RunTo(double seconds)
+    {
+        Runtime.MakeCurrent();
+        while (SinceLoad < seconds - 1e-6) Runtime.Step(Host.FrameTime);
+    }
+
+    public void Frames(int n) => Host.StepFrames(n);
+
+    public void RunUntilGo()
+    {
+        Assert.True(Host.RunUntil(() => Main.startGame, 5f), "the start counter never said GO");
+    }
+
+    public void AssertNoErrors() => Assert.Empty(Runtime.Exceptions);
+}

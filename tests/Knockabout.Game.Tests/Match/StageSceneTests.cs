@@ -1,0 +1,68 @@
+using System.Numerics;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Navigation;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Rendering;
+using Knockabout.Game.Cameras;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hud;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Tests.Match;
+
+public sealed class StageSceneTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Stage_scene_holds_a_playable_match_and_its_props_stay_in_the_arena(int stage)
+    {
+        var m = new MatchRig(mode: 2, stage: stage);
+        var rt = m.Runtime;
+        var scene = rt.ActiveScene;
+
+        Assert.True(m.Main.spawners.Count >= 8);
+        var mesh = scene.GetSystem<NavMeshSystem>().Mesh!;
+        Assert.True(mesh.PolygonCount > 0);
+        foreach (var s in m.Main.spawners)
+            Assert.True(mesh.IsOnMesh(s.Transform.Position, 1f), $"{s.Name} at {s.Transform.Position} is off the walkable ground");
+
+        var fatal = scene.AllObjects.Where(o => o.Tag == StageScene.FatalStayTag).ToList();
+        Assert.All(fatal, f =>
+        {
+            Assert.True(f.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.NotNull(f.GetComponent<NavMeshIgnore>());
+        });
+        Assert.NotNull(rt.FindWithTag(GameCanvasLayout.IndicatorCanvasTag));
+        Assert.NotNull(m.Main.camera1!.GetComponent<CameraController>());
+        Assert.NotNull(m.Main.camera1.GetComponent<InputControl>());
+        Assert.NotNull(m.Main.camera2!.GetComponent<CameraController2>());
+        Assert.NotNull(rt.Find("SoundListener")!.GetComponent<SoundListener>());
+
+        var props = scene.AllObjects.Select(o => o.GetComponent<RigidBody>()).Where(b => b != null && b.GameObject != m.Main.mainPlayer).ToList();
+        Assert.True(props.Count >= 5);
+        m.Host.RunSeconds(4f);
+        Assert.All(props, b => Assert.True(b!.Transform.Position.Y > -1f, $"{b.GameObject.Name} fell to {b.Transform.Position}"));
+        // The stand-in fighter stands on the floor where it spawned.
+        Assert.InRange(m.Main.mainPlayer!.Transform.Position.Y, -0.2f, 4.2f);
+        m.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Spawn_point_is_taken_while_a_fighter_stands_in_it_and_freed_when_it_leaves()
+    {
+        var m = new MatchRig(mode: 2);
+        m.Host.RunSeconds(0.5f);
+        var player = m.Main.mainPlayer!;
+        var here = m.Main.spawners.Single(s => Vector3.Distance(s.Transform.Position, player.Transform.Position) < 0.5f).GetComponent<Spawner>()!;
+        Assert.True(here.unavailable);
+        Assert.All(m.Main.spawners.Select(s => s.GetComponent<Spawner>()!).Where(s => s != here), s => Assert.False(s.unavailable));
+
+        // Carry the fighter well away from every point.
+        player.Transform.Position = here.Transform.Position + new Vector3(0, 40, 0);
+        player.GetComponent<RigidBody>()!.UseGravity = false;
+        m.Host.RunSeconds(0.2f);
+        Assert.False(here.unavailable);
+    }
+}
