@@ -9,9 +9,9 @@ namespace Knockabout.Game.Match;
 /// <summary>
 /// The live standings. In deathmatch it orders the ranked fighters by score and shows the player's place;
 /// in team deathmatch it holds the two team scores and shows them. It sorts the match driver's own list,
-/// so the driver sees the same order.
+/// so the driver sees the same order. The team scores are raised by the kill credit of a dying fighter.
 /// </summary>
-public sealed class RankingSystem : Behaviour
+public sealed partial class RankingSystem : Behaviour
 {
     public const int Places = 10;
 
@@ -19,10 +19,6 @@ public sealed class RankingSystem : Behaviour
     [NotCopied] public string[] nameTxt = NewRows();
     /// <summary>Scores by place, in decimal.</summary>
     [NotCopied] public string[] scoreTxt = NewRows();
-    /// <summary>Team deathmatch: deaths of enemy-team fighters so far.</summary>
-    [NotCopied] public int playerTeamScore;
-    /// <summary>Team deathmatch: deaths of the player's team so far.</summary>
-    [NotCopied] public int enemyTeamScore;
     [NotCopied] public int currentArray;
     [NotCopied] public MainScript? mainScript;
     /// <summary>The match driver's ranked list itself, not a copy.</summary>
