@@ -46,7 +46,7 @@ public static class ResultPanelLayout
                 Name = "row" + (i + 1), Anchor = Anchor.StretchTop, Position = new(0, i * 39), Size = new(0, 36),
                 Color = i % 2 == 0 ? RowEven : RowOdd, CornerRadius = 8,
             });
-            row.Add(new Label
+            var place = row.Add(new Label
             {
                 Anchor = Anchor.Left, Pivot = new(0, 0.5f), Position = new(14, 0), Size = new(70, 34), FontSize = 26, Align = TextAlign.Left,
                 Color = i < PlaceColors.Length ? PlaceColors[i] : Muted, Text = "#" + (i + 1), RaycastTarget = false,
@@ -61,6 +61,7 @@ public static class ResultPanelLayout
                 Name = "scoreTxt" + i, Anchor = Anchor.Right, Pivot = new(1, 0.5f), Position = new(-16, 0), Size = new(150, 34), FontSize = 26,
                 Align = TextAlign.Right, Color = TextColor, RaycastTarget = false,
             });
+            row.GameObject.AddComponent(new ResultRow { nameTxt = p.nameTxt[i], placeTxt = place });
         }
         p.royalePanel = royale.GameObject;
 
@@ -156,5 +157,17 @@ public static class ResultPanelLayout
         var icon = strip.Add(new Picture { Name = "lvlUpIcon", Anchor = Anchor.Right, Pivot = new(1, 0.5f), Position = new(-312, 0), Size = new(40, 40), Sprite = Sprite.Glyph("▲"), Color = new Color(0.4f, 0.95f, 0.5f), RaycastTarget = false });
         lvlUpIcon = icon.GameObject;
         return strip;
+    }
+}
+
+/// <summary>A row of the standings: its place number shows only while the row names a fighter.</summary>
+public sealed class ResultRow : Behaviour
+{
+    public Label? nameTxt;
+    public Label? placeTxt;
+
+    protected override void LateUpdate()
+    {
+        if (nameTxt != null && placeTxt != null) placeTxt.GameObject.SetActive(nameTxt.Text.Length > 0);
     }
 }
