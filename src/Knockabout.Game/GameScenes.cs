@@ -1,15 +1,18 @@
 using Knockabout.Engine.Core;
+using Knockabout.Game.Content.Menus;
 
 namespace Knockabout.Game;
 
 /// <summary>Registers every scene the game can load by name.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the program opens on when no other is asked for.</summary>
-    public const string StartScene = "Sandbox";
+    /// <summary>The scene the program opens on when no other is asked for: the splash, which makes the game data.</summary>
+    public const string StartScene = StartupScene.Name;
 
     public static void RegisterAll(Runtime runtime)
     {
+        runtime.RegisterScene(StartupScene.Name, StartupScene.Build);
+        runtime.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
         // The result panels over a made-up finished match: ResultsPreview, ResultsPreviewTeam, ResultsPreviewStage.
         Hud.ResultsPreviewScene.Register(runtime);
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);

@@ -1,0 +1,70 @@
+using Knockabout.Engine.Ads;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Hosting;
+using Knockabout.Engine.Services;
+using Knockabout.Engine.UI;
+using Knockabout.Game.Content.Menus;
+using Knockabout.Game.Data;
+using Knockabout.Game.Menus;
+using Knockabout.Game.Tests.Data;
+
+namespace Knockabout.Game.Tests.Menus;
+
+/// <summary>
+/// A launched game data (small catalog) and the real "MainMenu" scene on a headless loop of its own.
+/// Progress is set between the launch and the menu, as a saved profile or a finished match would leave it.
+/// </summary>
+internal sealed class MenuFixture
+{
+    public MenuFixture(Action<GameData>? progress = null, int stages = 4, LocalAdMode? ads = null, bool loadMenu = true)
+    {
+        Host = new HeadlessHost(seed: 5);
+        var rt = Host.Runtime;
+        rt.SetService<IPreferenceStore>(Store);
+        if (ads is { } mode) Ads = LocalAdService.Install(rt, new LocalAdService(mode, new[] { "video", "freeGems" }));
+        rt.RegisterScene("Boot", _ => StartupScene.EnsureGameData(rt, () => TestCatalog.Small(stages)));
+        rt.RegisterScene(MainMenuScene.Name, s => Parts = MainMenuScene.BuildParts(s));
+        for (int n = 1; n < stages; n++) rt.RegisterScene("Stage" + n, _ => { });
+        Host.LoadScene("Boot");
+        Host.StepFrames(1);
+        Data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        // A later visit by default, so the first-visit about page stays shut unless a test asks for it.
+        Data.startupCount = 2;
+        progress?.Invoke(Data);
+        if (loadMenu) LoadMenu();
+    }
+
+    public void LoadMenu()
+    {
+        Host.LoadScene(MainMenuScene.Name);
+        Host.StepFrames(2);
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public CountingStore Store { get; } = new();
+    public LocalAdService? Ads { get; }
+    public GameData Data { get; }
+    public MainMenuScene.Parts Parts { get; private set; } = null!;
+    public MainMenuCanvas Menu => Parts.Menu;
+    public string Scene => Runtime.ActiveScene.Name;
+
+    /// <summary>Opens a stage panel and lets its list build (one button per frame).</summary>
+    public StagePanel Open(StagePanel panel, Button? opener)
+    {
+        opener!.Click();
+        Host.StepFrames(Data.stageUnlock.Length + 3);
+        return panel;
+    }
+
+    public T One<T>() where T : class => All<T>().Single();
+
+    public List<T> All<T>() where T : class
+    {
+        var list = new List<T>();
+        Runtime.FindAll(list, includeInactive: true);
+        return list;
+    }
+
+    public void AssertNoErrors() => Assert.Empty(Runtime.Exceptions);
+}
