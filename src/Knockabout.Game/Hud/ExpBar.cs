@@ -2,7 +2,6 @@ using System.Globalization;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Data;
-using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Hud;
 
@@ -17,6 +16,9 @@ public sealed class ExpBar : Behaviour
     public Label? percentTxt;
     public Picture? fill;
     [NotCopied] public GameData? gameData;
+
+    // The percent texts a count passes through, made once: the count rewrites the label every few frames.
+    private static readonly string[] s_percent = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
 
     private int _shownLevel = int.MinValue;
     private int _shownPercent = int.MinValue;
@@ -43,7 +45,7 @@ public sealed class ExpBar : Behaviour
         if (percent != _shownPercent && percentTxt != null)
         {
             _shownPercent = percent;
-            percentTxt.Text = Numbers.Text(percent) + "%";
+            percentTxt.Text = percent >= 0 && percent < s_percent.Length ? s_percent[percent] : percent.ToString(CultureInfo.InvariantCulture) + "%";
         }
     }
 }
