@@ -13,6 +13,8 @@ public static class GameScenes
     {
         runtime.RegisterScene(StartupScene.Name, StartupScene.Build);
         runtime.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
+        // The result panels over a made-up finished match: ResultsPreview, ResultsPreviewTeam, ResultsPreviewStage.
+        Hud.ResultsPreviewScene.Register(runtime);
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));

@@ -123,10 +123,18 @@ public sealed partial class RagdollPlayer
         return true;
     }
 
-    // Frame step: the hip's spring stiffens while the fighter is off its feet, and drops back once it stands.
+    // The frame: in a match the player's sticks and keys are read first; then the hip's spring follows
+    // the footing.
     protected override void Update()
     {
         if (bot) BotFrame();
+        if (mainScript) ControlFrame();
+        HipSpring();
+    }
+
+    // The hip's spring stiffens while the fighter is off its feet, and drops back once it stands.
+    private void HipSpring()
+    {
         if (_hipJoint is null || !_hipJoint) return;
         var joint = _hipJoint!;
         bool g = isGrounded && !isSleeping && !isDead;

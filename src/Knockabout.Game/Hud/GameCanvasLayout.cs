@@ -106,9 +106,8 @@ public static class GameCanvasLayout
         hud.respawnPanel = Frame(canvas, "respawnPanel", "RESPAWNING...", new(460, 120));
         hud.demoPanel = Frame(canvas, "demoPanel", "NICE FIGHT!\nTO THE MENU...", new(520, 200));
         hud.deathPanel = Frame(canvas, "deathPanel", "YOU DIED", new(560, 360));
-        hud.endPanel = Frame(canvas, "endPanel", "STAGE RESULT", new(640, 460));
-        hud.rankPanel = Frame(canvas, "rankPanel", "RESULTS", new(700, 520));
-        hud.rankPanel.AddComponent(new RankPanel());
+        hud.endPanel = ResultPanelLayout.BuildEndPanel(canvas.Transform).GameObject;
+        hud.rankPanel = ResultPanelLayout.BuildRankPanel(canvas.Transform).GameObject;
         hud.lootPanel = Frame(canvas, "lootPanel", "CHOOSE A REWARD", new(700, 360));
         hud.inventoryPanel = Frame(canvas, "inventoryPanel", "INVENTORY", new(420, 130), Anchor.Bottom, new(0, -24));
 
