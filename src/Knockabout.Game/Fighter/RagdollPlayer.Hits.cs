@@ -94,10 +94,23 @@ public sealed partial class RagdollPlayer
         {
             attackedDamage = PlainDamage;
             isCritical = true;
+            // Touches are reported before trigger entries of the same step, so a fist that lands in the
+            // step its punch trigger arrives would go uncredited: the punching fighter takes the credit here.
+            var puncherOf = PunchingFighter(other, root);
+            if (puncherOf != null) attackedBy = puncherOf.GameObject;
         }
         hitPosition = contact.Point;
         isHit = true;
         if (rb != null) rb.AddExplosionForce(Math.Clamp(speed * 200f, 10000f, 15000f), contact.Point, 50f);
+    }
+
+    // The enemy fighter whose active punch trigger rides on the striking object, if any.
+    private RagdollPlayer? PunchingFighter(GameObject striker, GameObject root)
+    {
+        var fighter = root.GetComponent<RagdollPlayer>();
+        if (fighter == null || fighter == this || fighter.team == team || !fighter.isPunching) return null;
+        var p = fighter.puncher;
+        return p != null && p.ActiveSelf && p.Transform.Parent == striker.Transform ? fighter : null;
     }
 
     /// <summary>Persisting touch on the root collider: a crushing force makes a critical hit of 5, even over a pending hit.</summary>
