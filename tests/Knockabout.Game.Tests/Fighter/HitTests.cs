@@ -257,3 +257,68 @@ public sealed class HitTests
         Assert.True(old == null, "the dead fighter's root is removed");
     }
 }
+
+public sealed class TriggerHitTests
+{
+    public enum Holder { Self, Teammate, Enemy, Nobody }
+
+    [Theory]
+    [InlineData("Puncher", Holder.Self, 100)]
+    [InlineData("Puncher", Holder.Teammate, 100)]
+    [InlineData("Puncher", Holder.Enemy, 95)]
+    [InlineData("FatalEnter", Holder.Nobody, 95)]
+    [InlineData("FatalEnter", Holder.Enemy, 95)]
+    [InlineData("Other", Holder.Nobody, 100)]
+    public void Entering_a_trigger_hurts_once_by_its_tag_and_holder(string tag, Holder holder, int health)
+    {
+        RagdollPlayer victim = null!, mate = null!, enemy = null!;
+        var rig = new CombatRig(mode: 2, build: r =>
+        {
+            victim = r.Fighter("victim", team: 2, at: new Vector3(0, 1.4f, 0));
+            mate = r.Fighter("mate", team: 2, at: new Vector3(-6, 1.4f, 0));
+            enemy = r.Fighter("enemy", team: 3, at: new Vector3(6, 1.4f, 0));
+            var zone = new GameObject("zone") { Tag = tag };
+            var parent = holder switch { Holder.Self => victim.Transform, Holder.Teammate => mate.Transform, Holder.Enemy => enemy.Transform, _ => null };
+            if (parent != null) zone.Transform.SetParent(parent, keepWorldPlacement: false);
+            zone.Transform.Position = new Vector3(0, 1.4f, 0);
+            zone.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        });
+        rig.Steps(30);
+        Assert.Equal(health, victim.health);
+        int credit = tag == "Puncher" && health < 100 ? RagdollPlayer.HitScore(5) : 0;
+        Assert.Equal(credit, enemy.score);
+    }
+
+    [Fact]
+    public void Staying_in_a_hazard_hurts_once_a_frame()
+    {
+        RagdollPlayer victim = null!;
+        var rig = new CombatRig(mode: 2, build: r =>
+        {
+            victim = r.Fighter("victim", team: 2, at: new Vector3(0, 1.4f, 0), health: 1000);
+            var zone = new GameObject("lava") { Tag = "FatalStay" };
+            zone.Transform.Position = new Vector3(0, 1.4f, 0);
+            zone.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        });
+        rig.Steps(1);
+        int before = victim.health;
+        rig.Steps(10);
+        Assert.Equal(before - 50, victim.health);
+    }
+
+    [Fact]
+    public void The_last_attacker_keeps_the_credit_for_one_second()
+    {
+        RagdollPlayer victim = null!, enemy = null!;
+        var rig = new CombatRig(mode: 2, build: r =>
+        {
+            victim = r.Fighter("victim", team: 2, at: new Vector3(0, 1.4f, 0));
+            enemy = r.Fighter("enemy", team: 3, at: new Vector3(6, 1.4f, 0));
+        });
+        victim.attackedBy = enemy.GameObject;
+        rig.Host.RunSeconds(0.9f);
+        Assert.Equal(enemy.GameObject, victim.attackedBy);
+        rig.Host.RunSeconds(0.2f);
+        Assert.Null(victim.attackedBy);
+    }
+}
