@@ -68,7 +68,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            GameObject.Runtime?.OnBehaviourEnabledChanged(this);
+            // Set in an initialiser, before the behaviour is attached: the flag alone is what counts.
+            if (IsAttached) GameObject.Runtime?.OnBehaviourEnabledChanged(this);
         }
     }
 

@@ -315,17 +315,6 @@ public sealed partial class RagdollPlayer
         isSleeping = false;
     }
 
-    private void GoLimp()
-    {
-        if (hip_rb != null) hip_rb.FreezeRotation = RotationFreeze.None;
-        SetRootFriction(0.5f);
-        if (rb != null)
-        {
-            rb.AngularDrag = 0.05f;
-            if (hip_rb != null) rb.Mass = hip_rb.Mass;
-        }
-    }
-
     // A fresh material per change: fighters may share the template's one.
     private void SetRootFriction(float friction)
     {

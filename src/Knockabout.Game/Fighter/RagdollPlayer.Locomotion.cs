@@ -123,8 +123,17 @@ public sealed partial class RagdollPlayer
         return true;
     }
 
-    // Frame step: the hip's spring stiffens while the fighter is off its feet, and drops back once it stands.
+    // The frame: a drop that has run its course ends, the hip's spring follows the footing, then the
+    // player's input and the pending hit are handled (the hit processing reads the input first).
     protected override void Update()
+    {
+        DropFrame();
+        HipSpring();
+        HitsFrame();
+    }
+
+    // The hip's spring stiffens while the fighter is off its feet, and drops back once it stands.
+    private void HipSpring()
     {
         if (_hipJoint is null || !_hipJoint) return;
         var joint = _hipJoint!;
@@ -142,8 +151,15 @@ public sealed partial class RagdollPlayer
 
     // ---- ground test on the root collider's contacts ----
 
+    protected override void OnContactBegin(Contact contact) => OnStrikeContact(contact);
+
+    protected override void OnTriggerBegin(Collider other) => OnFatalTriggerEnter(other);
+
+    protected override void OnTriggerStay(Collider other) => OnFatalTriggerStay(other);
+
     protected override void OnContactStay(Contact contact)
     {
+        OnCrushContact(contact);
         if (isDead || isGrounded) return;
         var touched = contact.OtherBody is { } b && b ? b.GameObject : contact.OtherObject;
         if (touched is null || !touched) return;
@@ -198,9 +214,4 @@ public sealed partial class RagdollPlayer
         }
         return s_jumpField?.GetValue(data) as AudioClip?[];
     }
-
-    /// <summary>The attack drive of held weapons and punches; it arrives with the attacks.</summary>
-    partial void AttackDriveStep();
-
-    private void AttackDrive() => AttackDriveStep();
 }

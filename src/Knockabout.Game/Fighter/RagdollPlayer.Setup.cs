@@ -134,7 +134,4 @@ public sealed partial class RagdollPlayer
 
     /// <summary>Stub: the bot's search for a near enemy.</summary>
     public IEnumerator CheckNearEnemy() { yield break; }
-
-    /// <summary>Stub: placing the chosen weapon in the fists.</summary>
-    public IEnumerator SpawnWeapon() { yield break; }
 }

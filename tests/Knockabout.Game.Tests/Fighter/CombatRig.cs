@@ -68,7 +68,9 @@ internal sealed class CombatRig
         root.Transform.Position = at;
         root.AddComponent(new CapsuleCollider { Radius = PhysicsScale.FighterRootRadius, Height = PhysicsScale.FighterHeight });
         var rb = root.AddComponent(new RigidBody { Mass = PhysicsScale.FighterRootMass, FreezeRotation = RotationFreeze.XZ, AngularDrag = 50f, UseGravity = gravity });
-        var rp = root.AddComponent(new RagdollPlayer { username = name, team = team, bot = true, health = health });
+        // The record's own lifecycle (body setup, walking, its contact hooks) stays off: these fighters are
+        // bare capsules, and the driver below calls the combat steps at the points the fighter's hooks do.
+        var rp = root.AddComponent(new RagdollPlayer { username = name, team = team, bot = true, health = health, Enabled = false });
         rp.rb = rb;
         rp.mainScript = Main;
         rp.activeSkin = root;
