@@ -18,6 +18,8 @@ internal sealed class LaunchOptions
     public string? Ads;
     public int? Mode;
     public int? Stage;
+    public string? ReportPath;
+    public bool Autoplay;
 }
 
 /// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
@@ -51,6 +53,10 @@ internal static class CommandLine
         new("--mode", "N", "start a match at once in this mode: 0 tutorial, 1 campaign, 2 deathmatch, 3 team deathmatch (stage 1 unless --stage)",
             (o, v) => o.Mode = ParseInt(v, "--mode", 0, max: 3)),
         new("--stage", "N", "start a match at once on this stage, 1 to 3 (deathmatch unless --mode)", (o, v) => o.Stage = ParseInt(v, "--stage", 1, max: 3)),
+        new("--report", "FILE", "at exit write a JSON report of the match: per fighter hits, knock-outs, kills, deaths, score, stuck time, upright time; frames, errors, bad bodies (folders are created)",
+            (o, v) => o.ReportPath = ParseReportPath(v, "--report")),
+        new("--autoplay", null, "a simple built-in script plays the player's fighter: walk to the nearest enemy, attack it, hop when stuck",
+            (o, _) => o.Autoplay = true),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     };
 
@@ -136,6 +142,13 @@ internal static class CommandLine
         foreach (var c in choices)
             if (string.Equals(c, text, StringComparison.OrdinalIgnoreCase)) return c;
         throw new UsageException($"{option} expects one of {string.Join(", ", choices)}, not '{text}'");
+    }
+
+    private static string ParseReportPath(string text, string option)
+    {
+        if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new UsageException($"{option} has an invalid path '{text}'");
+        if (Directory.Exists(text)) throw new UsageException($"{option} names a folder, not a file: '{text}'");
+        return Path.GetFullPath(text);
     }
 
     private static string ParsePath(string text, string option)

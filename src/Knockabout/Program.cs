@@ -34,8 +34,21 @@ internal static class Program
 
         var errors = new ErrorLog();
         runtime.ExceptionCaught += errors.Caught;
+        var recorder = options.ReportPath != null ? Game.Match.MatchRecorder.Install(runtime) : null;
+        if (options.Autoplay) Game.Match.AutoPlayer.Install(runtime);
         var loop = new GameLoop(runtime, options, errors);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         int code = options.Headless ? loop.RunHeadless(scene) : loop.RunWindow(scene);
+        if (recorder != null && options.ReportPath != null)
+        {
+            var report = MatchReport.From(recorder, runtime, options.Seed, wall.Elapsed.TotalSeconds, errors.Count);
+            try { MatchReport.Write(report, options.ReportPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Knockabout: cannot write the report '{options.ReportPath}': {e.Message}");
+                if (code == 0) code = 1;
+            }
+        }
         if (code == 0 && options.SmokeSeconds != null && errors.Count > 0)
         {
             Console.Error.WriteLine($"smoke run failed: {errors.Count} exception(s) were caught (see above)");

@@ -44,6 +44,8 @@ public sealed class CommandLineTests
     [InlineData("--mode must be at most 3", "--mode", "4")]
     [InlineData("--stage must be at least 1", "--stage", "0")]
     [InlineData("cannot be combined with --scene", "--mode", "2", "--scene", "Sandbox")]
+    [InlineData("--report names a folder", "--report", ".")]
+    [InlineData("--autoplay takes no value", "--autoplay=1")]
     public void RejectsBadCommandLines(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -54,7 +56,7 @@ public sealed class CommandLineTests
     public void UsageNamesEveryOption()
     {
         var usage = CommandLine.Usage();
-        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--mode N", "--stage N", "--help" })
+        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--mode N", "--stage N", "--report FILE", "--autoplay", "--help" })
             Assert.Contains(name, usage);
     }
 }
@@ -107,6 +109,34 @@ public sealed class HeadlessRunTests
     public void QuickStartPlaysAMatchHeadless(params string[] args)
     {
         Assert.Equal(0, Program.Run(new[] { "--headless", "--smoke", "4", "--seed", "5" }.Concat(args).ToArray()));
+    }
+
+    [Fact]
+    public void ReportOfAHeadlessDeathmatchListsTheMatchAndEveryFighter()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-report-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "nested", "stats.json");
+            Assert.Equal(0, Program.Run(new[] { "--headless", "--mode", "2", "--stage", "1", "--seed", "3", "--smoke", "3", "--report", path, "--autoplay" }));
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            Assert.Equal(2, root.GetProperty("mode").GetInt32());
+            Assert.Equal(1, root.GetProperty("stage").GetInt32());
+            Assert.Equal(3, root.GetProperty("seed").GetInt32());
+            Assert.Equal(180, root.GetProperty("frames").GetInt64());
+            Assert.Equal(0, root.GetProperty("exceptionsCaught").GetInt32());
+            Assert.Equal(0, root.GetProperty("nanBodiesSeen").GetInt32());
+            Assert.InRange(root.GetProperty("gameSeconds").GetDouble(), 2.99, 3.01);
+            var fighters = root.GetProperty("fighters").EnumerateArray().ToList();
+            // The player and nine bots, each once.
+            Assert.Equal(10, fighters.Count);
+            Assert.Single(fighters, f => !f.GetProperty("bot").GetBoolean());
+            Assert.Equal(10, fighters.Select(f => f.GetProperty("objectName").GetString()).Distinct().Count());
+            foreach (var key in new[] { "name", "team", "hitsDealt", "hitsTaken", "knockOuts", "kills", "deaths", "finalScore", "longestStuckSeconds", "uprightFraction" })
+                Assert.True(fighters[0].TryGetProperty(key, out _), key);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Theory]

@@ -183,7 +183,8 @@ public sealed partial class RagdollPlayer
 
     /// <summary>
     /// The frame's hit step, last in the fighter's per-frame update while it lives: the attacker's credit
-    /// expires, the player's control is read (or a bot's random acts run), then the pending hit applies.
+    /// expires, the player's control is read (only in a match: elsewhere whoever drives the fighter sets
+    /// its inputs), then the pending hit applies. A bot's random acts run earlier, in its own frame.
     /// </summary>
     public void HitsFrame()
     {
@@ -197,16 +198,9 @@ public sealed partial class RagdollPlayer
                 attackedBy = null;
             }
         }
-        if (bot) RandomActs();
-        else ControlFrame();
+        if (!bot && mainScript) ControlFrame();
         if (isHit) ApplyHit();
     }
-
-    /// <summary>A bot's random acts (bot behaviour fills this in).</summary>
-    partial void RandomActs();
-
-    /// <summary>A bot's reaction to a hit with an attacker (bot behaviour fills this in).</summary>
-    partial void HitReaction();
 
     /// <summary>Makes a torn-off-able limb of a dead fighter (the body parts fill this in).</summary>
     partial void MakeBreakable(GameObject limb);
@@ -236,7 +230,7 @@ public sealed partial class RagdollPlayer
         if (attackedBy != null)
         {
             CreditHit();
-            if (bot) HitReaction();
+            if (bot) BotOnHit(attackedBy);
         }
         if (health < 1 && !isDead) Die(mode);
 

@@ -123,10 +123,12 @@ public sealed partial class RagdollPlayer
         return true;
     }
 
-    // The frame: a drop that has run its course ends, the hip's spring follows the footing, then the
-    // player's input and the pending hit are handled (the hit processing reads the input first).
+    // The frame: a bot takes its own steps, a drop that has run its course ends, the hip's spring
+    // follows the footing, then the pending hit is handled. Only a fighter in a match reads the
+    // player's sticks and keys; the hit processing still runs for every fighter.
     protected override void Update()
     {
+        if (bot) BotFrame();
         DropFrame();
         HipSpring();
         HitsFrame();

@@ -118,20 +118,4 @@ public sealed partial class RagdollPlayer
     /// once it exists; until then the label's place is that child's own height.
     /// </summary>
     [NotCopied] public float indicatorHeight = 3f;
-
-    // ---- routines of the bot, weapon and knock-out logic that arrive with their own features ----
-
-    /// <summary>Stub: the bot's destination search. Marks itself running and ends.</summary>
-    public IEnumerator FindPath(string mode)
-    {
-        _ = mode;
-        isFindingPath = false;
-        yield break;
-    }
-
-    /// <summary>Stub: the bot's choice between active and passive moods.</summary>
-    public IEnumerator BotCommand() { yield break; }
-
-    /// <summary>Stub: the bot's search for a near enemy.</summary>
-    public IEnumerator CheckNearEnemy() { yield break; }
 }

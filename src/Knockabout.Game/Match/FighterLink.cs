@@ -20,6 +20,7 @@ internal static class FighterLink
     // Compiled once so the per-frame reads neither box nor reflect.
     private static readonly Func<RagdollHand, bool>? s_holds = CompileHolds<RagdollHand>("pickedItem");
     private static readonly Func<RagdollHand, bool>? s_enableGrab = CompileFlag<RagdollHand>("enableGrab");
+    private static readonly Func<RagdollHand, GameObject?>? s_held = CompileHeld<RagdollHand>("pickedItem");
 
     public static void Jump(RagdollPlayer rp) => RunRoutine(rp, s_jump);
 
@@ -39,6 +40,26 @@ internal static class FighterLink
 
     /// <summary>The fist may grab now.</summary>
     public static bool CanGrab(RagdollHand? fist) => fist == null || s_enableGrab == null || s_enableGrab(fist);
+
+    /// <summary>The root of what the fist holds, or null when it holds nothing (or nothing alive).</summary>
+    public static GameObject? Held(RagdollHand? fist) => fist != null && s_held != null ? s_held(fist) : null;
+
+    private static GameObject? AsObject(object? held) => held switch
+    {
+        GameObject go => go ? go : null,
+        Component c => c ? c.GameObject : null,
+        _ => null,
+    };
+
+    /// <summary>A reader of the reference field <paramref name="name"/> as the object it names; null without the field.</summary>
+    internal static Func<T, GameObject?>? CompileHeld<T>(string name)
+    {
+        var field = typeof(T).GetField(name);
+        if (field == null || field.FieldType.IsValueType) return null;
+        var hand = Expression.Parameter(typeof(T));
+        var asObject = typeof(FighterLink).GetMethod(nameof(AsObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+        return Expression.Lambda<Func<T, GameObject?>>(Expression.Call(asObject, Expression.Convert(Expression.Field(hand, field), typeof(object))), hand).Compile();
+    }
 
     private static bool IsLive(object? held) => held is EngineObject eo ? eo : held != null;
 

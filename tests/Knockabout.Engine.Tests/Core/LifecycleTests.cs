@@ -250,4 +250,19 @@ public sealed class LifecycleTests
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void ABehaviourBuiltDisabledGetsCreatedButNeverStartsUntilEnabled()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        Recorder? rec = null;
+        host.Runtime.RegisterScene("S", _ => rec = new GameObject("d").AddComponent(new Recorder { Id = "d", Journal = journal, Enabled = false }));
+        host.LoadScene("S");
+        host.StepFrames(2);
+        Assert.Equal(new[] { "d.create" }, journal);
+        rec!.Enabled = true;
+        host.StepFrames(1);
+        Assert.Equal(new[] { "d.create", "d.enable", "d.start", "d.physics", "d.update", "d.late" }, journal);
+    }
 }

@@ -49,7 +49,7 @@ public sealed class CameraRigTests
     [InlineData(0, 1f)]
     public void Shake_offsets_the_rig_by_its_factor_and_the_orbit_camera_still_looks_at_the_fighter(int cameraMode, float factor)
     {
-        var m = new MatchRig(mode: 2, cameraMode: cameraMode);
+        var m = new MatchRig(mode: 2, cameraMode: cameraMode).WithoutBots();
         m.Frames(60);
         var orbit = m.Main.camera1!.GetComponent<CameraController>()!;
         Vector3 Follower() => cameraMode == 1 ? orbit.cameraOrbit!.Transform.Position : m.Main.camera2!.Transform.Position;

@@ -64,7 +64,8 @@ public sealed class SetupTests
         Assert.Null(agent!.Transform.Parent);
         var nav = agent.GetComponent<NavMeshAgent>()!;
         Assert.Same(nav, bot.navAgent);
-        Assert.Equal(0f, nav.Speed);
+        // Made at speed 0; the bot's first frame lets it run, its fighter being right beside it.
+        Assert.Equal(10f, nav.Speed);
         Assert.Equal(50f, nav.Acceleration);
         Assert.Null(player.agent);
         Assert.Null(kit.Runtime.Find("_AGENT_Me"));

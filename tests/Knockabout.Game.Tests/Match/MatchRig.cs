@@ -76,4 +76,28 @@ internal sealed class MatchRig
     }
 
     public void AssertNoErrors() => Assert.Empty(Runtime.Exceptions);
+
+    /// <summary>
+    /// Takes every fighter but the player's out of the match as soon as the mode spawns it, for tests of
+    /// the player's surroundings (cameras, spawn points) that other fighters would disturb.
+    /// </summary>
+    public MatchRig WithoutBots()
+    {
+        Runtime.FrameStarting += rt =>
+        {
+            var main = Main;
+            if (!main) return;
+            for (int k = main.playersAlive.Count - 1; k >= 0; k--)
+            {
+                var go = main.playersAlive[k];
+                if (go == main.mainPlayer) continue;
+                main.playersAlive.RemoveAt(k);
+                main.playersList.Remove(go);
+                var rp = go ? go.GetComponent<RagdollPlayer>() : null;
+                if (rp != null && rp.agent) rt.DestroyImmediate(rp.agent!);
+                if (go) rt.DestroyImmediate(go);
+            }
+        };
+        return this;
+    }
 }

@@ -53,7 +53,7 @@ public sealed class StageSceneTests
     [Fact]
     public void Spawn_point_is_taken_while_a_fighter_stands_in_it_and_freed_when_it_leaves()
     {
-        var m = new MatchRig(mode: 2);
+        var m = new MatchRig(mode: 2).WithoutBots();
         m.Host.RunSeconds(0.5f);
         var player = m.Main.mainPlayer!;
         var here = m.Main.spawners.Single(s => Vector3.Distance(s.Transform.Position, player.Transform.Position) < 0.5f).GetComponent<Spawner>()!;

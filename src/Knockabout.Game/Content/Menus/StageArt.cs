@@ -3,9 +3,10 @@ using Knockabout.Engine.UI;
 namespace Knockabout.Game.Content.Menus;
 
 /// <summary>
-/// Stand-in pictures for the stage list, painted in code: a sky-to-ground gradient with a skyline of
-/// blocks in the stage's own colours. A picture already registered under the key (a rendered view of
-/// the stage) is left alone.
+/// Pictures for the stage list: a rendered view of the stage (Content/Stages/Pictures/stageN.png, made
+/// from the "StagePreviewN" scenes by tools/render-stage-pictures.sh) where one is shipped, else a stand-in
+/// painted in code: a sky-to-ground gradient with a skyline of blocks in the stage's own colours (the
+/// random stage always gets that). A picture already registered under the key is left alone.
 /// </summary>
 internal static class StageArt
 {
@@ -20,6 +21,7 @@ internal static class StageArt
     public static void Ensure(UiSystem ui, string key, int stage)
     {
         if (string.IsNullOrEmpty(key) || ui.Textures.TryGet(key, out _)) return;
+        if (TryLoadRendered(ui, key, stage)) return;
         const int w = 96, h = 64;
         var p = Palettes[Math.Clamp(stage, 0, Palettes.Length - 1)];
         var px = new byte[w * h * 4];
@@ -49,4 +51,26 @@ internal static class StageArt
 
     private static (byte, byte, byte) Shade((byte r, byte g, byte b) c, float k) =>
         ((byte)Math.Clamp(c.r * k, 0, 255), (byte)Math.Clamp(c.g * k, 0, 255), (byte)Math.Clamp(c.b * k, 0, 255));
+
+    /// <summary>Folder of the rendered stage pictures, beside the program.</summary>
+    public static string PictureFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content", "Stages", "Pictures");
+
+    private static bool TryLoadRendered(UiSystem ui, string key, int stage)
+    {
+        if (stage <= 0) return false;
+        var path = Path.Combine(PictureFolder, $"stage{stage}.png");
+        if (!File.Exists(path)) return false;
+        try
+        {
+            var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
+            ui.Textures.Set(key, w, h, rgba);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // A damaged picture only costs the look: the painted stand-in takes its place.
+            Console.Error.WriteLine($"stage picture '{path}' could not be read ({e.Message}); a painted one is used");
+            return false;
+        }
+    }
 }

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Physics;
+using Knockabout.Game.Fighter;
+
+namespace Knockabout.Game.Match;
+
+/// <summary>One fighter's figures over a match; a respawned fighter carries on in the same entry.</summary>
+public sealed class FighterFigures
+{
+    public string Name = "";
+    public string ObjectName = "";
+    public int Team;
+    public bool Bot;
+    public int HitsDealt;
+    public int HitsTaken;
+    public int KnockOuts;
+    public int Kills;
+    public int Deaths;
+    public int Score;
+    /// <summary>Longest unbroken stretch, in game seconds, of a bot standing still while it means to walk.</summary>
+    public float LongestStuck;
+    /// <summary>Game seconds alive and not knocked out.</summary>
+    public float ConsciousSeconds;
+    /// <summary>Of those, the seconds the body stood upright (within 45 degrees of vertical).</summary>
+    public float UprightSeconds;
+
+    internal float StuckRun;
+
+    public float UprightFraction => ConsciousSeconds > 0f ? UprightSeconds / ConsciousSeconds : 0f;
+}
+
+/// <summary>
+/// Watches the matches of a loop for a report: per fighter its hits, knock-outs, kills, deaths, score,
+/// longest stuck time and how much of its conscious time it stood upright; for the loop the frames, and
+/// the bodies whose placement ever went non-finite. Lives on an object kept across scene loads; install
+/// it with <see cref="Install"/> before the first scene.
+/// </summary>
+public sealed class MatchRecorder : Behaviour
+{
+    /// <summary>Upright: the body's up direction at least this close to vertical (cos 45°).</summary>
+    public const float UprightCos = 0.7071f;
+    /// <summary>Below this measured speed a bot that means to walk counts as standing still.</summary>
+    public const float StuckSpeed = 0.5f;
+
+    private readonly Dictionary<string, FighterFigures> _byName = new();
+    private readonly List<FighterFigures> _order = new();
+    private readonly Dictionary<RagdollPlayer, Watch> _watched = new();
+    private readonly List<RagdollPlayer> _gone = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly HashSet<RigidBody> _nanBodies = new();
+    private MainScript? _main;
+
+    private sealed class Watch
+    {
+        public FighterFigures Figures = null!;
+        public bool WasSleeping;
+        public bool WasDead;
+    }
+
+    /// <summary>The fighters seen so far, in the order they first appeared.</summary>
+    public IReadOnlyList<FighterFigures> Fighters => _order;
+
+    /// <summary>Frames watched.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Bodies whose position, rotation or velocity was ever seen non-finite.</summary>
+    public int NanBodies => _nanBodies.Count;
+
+    /// <summary>Mode and stage of the last match watched (-1 before any).</summary>
+    public int Mode { get; private set; } = -1;
+    public int Stage { get; private set; } = -1;
+
+    /// <summary>
+    /// Counters that no part of the game feeds yet and so read 0 in every report: the hit counts wait
+    /// for the pending-hit processing to call <see cref="CountHit"/>.
+    /// </summary>
+    public static readonly string[] Unfed = { "hitsDealt", "hitsTaken" };
+
+    /// <summary>Makes a recorder on an object kept across scene loads and registers it as a service.</summary>
+    public static MatchRecorder Install(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        var go = new GameObject("MatchRecorder");
+        var rec = go.AddComponent(new MatchRecorder());
+        runtime.KeepAcrossLoads(go);
+        runtime.SetService(rec);
+        return rec;
+    }
+
+    /// <summary>The loop's recorder, or null when none watches.</summary>
+    public static MatchRecorder? Of(Runtime? runtime) => runtime?.GetService<MatchRecorder>();
+
+    /// <summary>Watches <paramref name="match"/> instead of looking the match driver up by its tag.</summary>
+    public void Follow(MainScript match) => _main = match;
+
+    /// <summary>Counts one processed hit on <paramref name="victim"/>, credited to <paramref name="attacker"/> (a fighter root) if any.</summary>
+    public void CountHit(RagdollPlayer victim, GameObject? attacker)
+    {
+        Track(victim).HitsTaken++;
+        var a = attacker ? attacker!.GetComponent<RagdollPlayer>() : null;
+        if (a != null) Track(a).HitsDealt++;
+    }
+
+    protected override void LateUpdate()
+    {
+        Frames++;
+        float dt = Time.Delta;
+        if (!_main)
+        {
+            var go = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag);
+            _main = go ? go!.GetComponent<MainScript>() : null;
+            if (_main != null && _main.gameData != null)
+            {
+                Mode = _main.gameData.selectedMode;
+                Stage = _main.gameData.selectedStage;
+            }
+        }
+        var ms = _main;
+        if (ms != null)
+            foreach (var go in ms.playersAlive)
+            {
+                var rp = go ? go.GetComponent<RagdollPlayer>() : null;
+                if (rp != null) Track(rp);
+            }
+
+        bool started = ms != null && ms.startGame;
+        _gone.Clear();
+        foreach (var (rp, w) in _watched)
+        {
+            if (!rp) { _gone.Add(rp); continue; }
+            Sample(rp, w, started, dt);
+        }
+        foreach (var rp in _gone) _watched.Remove(rp);
+
+        _bodies.Clear();
+        GameObject.Runtime?.FindAll(_bodies);
+        foreach (var b in _bodies)
+            if (!Finite(b.Position) || !Finite(b.Velocity) || !float.IsFinite(b.Rotation.W)) _nanBodies.Add(b);
+    }
+
+    private void Sample(RagdollPlayer rp, Watch w, bool started, float dt)
+    {
+        var f = w.Figures;
+        f.Score = rp.score;
+        f.Kills = Math.Max(f.Kills, rp.killCount);
+        f.Team = rp.team;
+        f.Bot = rp.bot;
+        if (rp.username.Length > 0) f.Name = rp.username;
+        if (rp.isSleeping && !w.WasSleeping) f.KnockOuts++;
+        w.WasSleeping = rp.isSleeping;
+        if (rp.isDead && !w.WasDead) f.Deaths++;
+        w.WasDead = rp.isDead;
+        if (!started || rp.isDead) { f.StuckRun = 0f; return; }
+
+        if (!rp.isSleeping)
+        {
+            f.ConsciousSeconds += dt;
+            var body = rp.hip != null ? rp.hip : rp.Transform;
+            if (Vector3.Transform(Vector3.UnitY, body.Rotation).Y >= UprightCos) f.UprightSeconds += dt;
+        }
+
+        bool meansToWalk = rp.bot && !rp.isSleeping && !rp.isIdling && !rp.isAttacking && !rp.isFrozen;
+        if (meansToWalk && rp.velocity < StuckSpeed)
+        {
+            f.StuckRun += dt;
+            if (f.StuckRun > f.LongestStuck) f.LongestStuck = f.StuckRun;
+        }
+        else f.StuckRun = 0f;
+    }
+
+    private FighterFigures Track(RagdollPlayer rp)
+    {
+        if (_watched.TryGetValue(rp, out var w)) return w.Figures;
+        // A respawn keeps its root's name, so it carries on in its predecessor's entry.
+        string key = rp.GameObject.Name;
+        if (!_byName.TryGetValue(key, out var f))
+        {
+            f = new FighterFigures { ObjectName = key, Name = rp.username, Team = rp.team, Bot = rp.bot };
+            _byName.Add(key, f);
+            _order.Add(f);
+        }
+        _watched.Add(rp, new Watch { Figures = f });
+        return f;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
