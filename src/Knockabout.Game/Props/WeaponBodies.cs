@@ -40,7 +40,9 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
     private static GameObject Build(WeaponEntry entry, EffectLibrary fx, SoundBank sounds)
     {
         var s = entry.Stats!;
-        var root = new GameObject(entry.Name);
+        // A fist grips what its contact's body belongs to, and the body sits on the root: the root is
+        // what carries the grab tag.
+        var root = new GameObject(entry.Name) { Tag = GrabTag };
         root.AddComponent(new WeaponMainInfo
         {
             criticalChance = s.CriticalChance,
@@ -63,11 +65,15 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
             var go = new GameObject(part.Blade ? "Blade" : i == 0 ? "Grip" : "Part");
             if (i == 0) go.Tag = GrabTag;
             go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
-            go.Transform.LocalPosition = part.Offset;
-            go.AddComponent(new MeshRenderer { Shape = ShapeOf(part.Shape), Size = part.Size, Color = Color.TryParseHex(part.Color, out var c) ? c : Color.Gray });
-            go.AddComponent(ColliderOf(part));
-            volume += part.Size.X * part.Size.Y * part.Size.Z;
-            var end = part.Offset + new Vector3(0, 0, part.Size.Z * 0.5f);
+            // Catalog sizes are in metres; the fighters are built at the game's units per metre, and a
+            // weapon has to match the fists that hold it.
+            var offset = part.Offset * Content.FighterBodies.UnitsPerMetre;
+            var size = Vector3.Max(part.Size * Content.FighterBodies.UnitsPerMetre, new Vector3(0.04f));
+            go.Transform.LocalPosition = offset;
+            go.AddComponent(new MeshRenderer { Shape = ShapeOf(part.Shape), Size = size, Color = Color.TryParseHex(part.Color, out var c) ? c : Color.Gray });
+            go.AddComponent(ColliderOf(part.Shape, size)).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
+            volume += size.X * size.Y * size.Z;
+            var end = offset + new Vector3(0, 0, size.Z * 0.5f);
             if (end.Z > tip.Z) tip = end;
         }
         root.AddComponent(new RigidBody { Mass = Math.Clamp(volume * Density, MinMass, MaxMass), AngularDrag = 0.05f });
@@ -152,16 +158,17 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
         root.AddComponent(new ChainsawChain { col = chain });
     }
 
-    private static Collider ColliderOf(WeaponPart part) => part.Shape switch
+    // Weapon parts run along the weapon's length, its z axis: a round part is a capsule along z.
+    private static Collider ColliderOf(string shape, Vector3 size) => shape switch
     {
-        "sphere" => new SphereCollider { Radius = MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) * 0.5f },
+        "sphere" => new SphereCollider { Radius = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.5f },
         "capsule" or "cylinder" => new CapsuleCollider
         {
-            Radius = MathF.Max(0.01f, MathF.Min(part.Size.X, part.Size.Z) * 0.5f),
-            Height = MathF.Max(part.Size.Y, MathF.Min(part.Size.X, part.Size.Z) + 0.001f),
-            Axis = CapsuleAxis.Y,
+            Radius = MathF.Max(0.01f, MathF.Min(size.X, size.Y) * 0.5f),
+            Height = MathF.Max(size.Z, MathF.Min(size.X, size.Y) + 0.001f),
+            Axis = CapsuleAxis.Z,
         },
-        _ => new BoxCollider { Size = part.Size },
+        _ => new BoxCollider { Size = size },
     };
 
     private static PrimitiveShape ShapeOf(string shape) => shape switch

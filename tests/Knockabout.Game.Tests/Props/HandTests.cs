@@ -11,11 +11,16 @@ namespace Knockabout.Game.Tests.Props;
 
 public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    // A standing fighter with a weapon dropped across both fists from just above them.
+    // A standing fighter with a weapon dropped across both fists from just above them. The fighter's own
+    // weapon is "None", so its fists start empty and the dropped weapon is the only thing to grip.
     private static (FighterKit kit, RagdollPlayer f, WeaponMainInfo w) WeaponOnFists(int seed, bool singleHanded, GameObject? owner = null)
     {
         RagdollPlayer f = null!;
-        var kit = new FighterKit(seed, k => f = k.Fighter(Vector3.Zero, bot: false));
+        var kit = new FighterKit(seed, k =>
+        {
+            k.Data.selectedWeapon = 0;
+            f = k.Fighter(Vector3.Zero, bot: false);
+        });
         f.isIdling = true;
         kit.Seconds(1.5f);
         int index = Array.FindIndex(kit.Data.weapon, t => t?.GetComponent<WeaponMainInfo>() is { isShooter: false } i && i.isSingleHanded == singleHanded);
