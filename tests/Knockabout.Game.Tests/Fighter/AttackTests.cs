@@ -31,12 +31,16 @@ public sealed class AttackTests
         return (rig, rp);
     }
 
-    // A grip joint as the fist records it; left unbuilt so it holds the fist nowhere.
+    // A grip joint as the fist records it, on a body that is there to be held (a fist lets go of a grip
+    // whose body is gone); the joint is left unbuilt so it holds the fist nowhere.
     private static FixedJoint Grip()
     {
+        var held = new GameObject("held");
+        held.Transform.Position = new Vector3(0, 50f, 0);
+        var body = held.AddComponent(new RigidBody { Mass = 1f, UseGravity = false });
         var g = new GameObject("grip");
         g.SetActive(false);
-        return g.AddComponent(new FixedJoint());
+        return g.AddComponent(new FixedJoint { ConnectedBody = body });
     }
 
     [Fact]
