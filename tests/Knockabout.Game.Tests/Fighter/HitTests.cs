@@ -379,4 +379,26 @@ public sealed class TriggerHitTests
         rig.Host.RunSeconds(0.2f);
         Assert.Null(victim.attackedBy);
     }
+
+    [Fact]
+    public void Outside_a_match_the_fighter_s_own_frame_still_applies_a_pending_hit_and_leaves_its_inputs_alone()
+    {
+        RagdollPlayer f = null!;
+        var kit = new FighterKit(31, k => f = k.Fighter(Vector3.Zero, bot: false));
+        kit.Seconds(1f);
+        Assert.Null(f.mainScript);
+        // Whoever drives the fighter here (a test, the sandbox) sets its inputs; no key is read over them.
+        f.movementDir = new Vector3(0, 0, 1);
+        f.attackDir = new Vector3(1, 0, 0);
+        f.attackedDamage = 5;
+        f.isCritical = true;
+        f.isHit = true;
+        kit.Steps(1);
+        Assert.False(f.isHit);
+        Assert.Equal(0, f.attackedDamage);
+        Assert.True(f.isSleeping, "a critical hit knocks out");
+        Assert.Equal(new Vector3(0, 0, 1), f.movementDir);
+        Assert.Equal(new Vector3(1, 0, 0), f.attackDir);
+        Assert.Empty(kit.Runtime.Exceptions);
+    }
 }
