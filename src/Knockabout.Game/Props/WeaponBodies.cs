@@ -70,7 +70,17 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
             var offset = part.Offset * Content.FighterBodies.UnitsPerMetre;
             var size = Vector3.Max(part.Size * Content.FighterBodies.UnitsPerMetre, new Vector3(0.04f));
             go.Transform.LocalPosition = offset;
-            go.AddComponent(new MeshRenderer { Shape = ShapeOf(part.Shape), Size = size, Color = Color.TryParseHex(part.Color, out var c) ? c : Color.Gray });
+            var colour = Color.TryParseHex(part.Color, out var c) ? c : Color.Gray;
+            bool round = part.Shape is "cylinder" or "capsule";
+            // The round shapes stand two units tall along their own y: turned and halved, they run along
+            // the weapon's length like the collider.
+            go.AddComponent(new MeshRenderer
+            {
+                Shape = ShapeOf(part.Shape),
+                Size = round ? new Vector3(size.X, size.Z * 0.5f, size.Y) : size,
+                OffsetRotation = round ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : Quaternion.Identity,
+                Color = colour,
+            });
             go.AddComponent(ColliderOf(part.Shape, size)).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
             volume += size.X * size.Y * size.Z;
             var end = offset + new Vector3(0, 0, size.Z * 0.5f);

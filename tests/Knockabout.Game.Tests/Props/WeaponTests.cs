@@ -137,6 +137,8 @@ public sealed class WeaponBodyTests
             Assert.NotNull(root.GetComponent<RigidBody>());
             Assert.NotNull(root.GetComponent<WeaponEffect>()!.normalEffect);
             Assert.Contains(root.Transform.Children, c => c.GameObject.Tag == "Grabbable" && c.GameObject.GetComponent<Collider>() != null);
+            // A fist grips what its contact's body belongs to: the root, which carries the body.
+            Assert.Equal("Grabbable", root.Tag);
             var gun = root.GetComponent<SpawnBullet>();
             Assert.Equal(entry.Stats.IsShooter && entry.Bullets != null, gun != null);
             if (gun != null)
