@@ -26,7 +26,8 @@ public static class GameScenes
             runtime.RegisterScene("StagePreview" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.BuildPreview(scene, n));
         }
         runtime.RegisterScene(Content.FighterSandboxScene.Name, Content.FighterSandboxScene.Build);
-        // The catalog's skins, weapons and items get their real bodies unless something else was registered.
-        if (runtime.GetService<Data.ICatalogTemplateFactory>() == null) runtime.SetService<Data.ICatalogTemplateFactory>(new Content.FighterBodies());
+        // The catalog's skins, weapons and items get their real bodies (weapons with their effects, sounds
+        // and bullets) unless something else was registered.
+        if (runtime.GetService<Data.ICatalogTemplateFactory>() == null) runtime.SetService<Data.ICatalogTemplateFactory>(new Props.WeaponBodies { Inner = new Content.FighterBodies() });
     }
 }

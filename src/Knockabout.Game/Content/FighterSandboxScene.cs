@@ -22,7 +22,11 @@ public static class FighterSandboxScene
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
+        bool ownSession = !runtime.FindWithTag(GameData.ObjectTag);
         var data = EnsureGameData(runtime);
+        // Opened on its own, the sandbox starts the fighter bare-handed (weapon 0, "None"): the weapons
+        // are the ones on the stands, for trying the pick-up. A session from the menu keeps its choice.
+        if (ownSession) data.selectedWeapon = 0;
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 7, -12);

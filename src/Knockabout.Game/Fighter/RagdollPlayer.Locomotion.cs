@@ -123,13 +123,15 @@ public sealed partial class RagdollPlayer
         return true;
     }
 
-    // The frame: in a match the player's sticks and keys are read first; then the hip's spring follows
-    // the footing.
+    // The frame: a bot takes its own steps, a drop that has run its course ends, the hip's spring
+    // follows the footing, then the pending hit is handled. Only a fighter in a match reads the
+    // player's sticks and keys; the hit processing still runs for every fighter.
     protected override void Update()
     {
         if (bot) BotFrame();
-        if (mainScript) ControlFrame();
+        DropFrame();
         HipSpring();
+        HitsFrame();
     }
 
     // The hip's spring stiffens while the fighter is off its feet, and drops back once it stands.
@@ -151,8 +153,15 @@ public sealed partial class RagdollPlayer
 
     // ---- ground test on the root collider's contacts ----
 
+    protected override void OnContactBegin(Contact contact) => OnStrikeContact(contact);
+
+    protected override void OnTriggerBegin(Collider other) => OnFatalTriggerEnter(other);
+
+    protected override void OnTriggerStay(Collider other) => OnFatalTriggerStay(other);
+
     protected override void OnContactStay(Contact contact)
     {
+        OnCrushContact(contact);
         if (isDead || isGrounded) return;
         var touched = contact.OtherBody is { } b && b ? b.GameObject : contact.OtherObject;
         if (touched is null || !touched) return;
@@ -207,9 +216,4 @@ public sealed partial class RagdollPlayer
         }
         return s_jumpField?.GetValue(data) as AudioClip?[];
     }
-
-    /// <summary>The attack drive of held weapons and punches; it arrives with the attacks.</summary>
-    partial void AttackDriveStep();
-
-    private void AttackDrive() => AttackDriveStep();
 }

@@ -118,9 +118,4 @@ public sealed partial class RagdollPlayer
     /// once it exists; until then the label's place is that child's own height.
     /// </summary>
     [NotCopied] public float indicatorHeight = 3f;
-
-    // ---- routines of the weapon logic that arrive with their own features ----
-
-    /// <summary>Stub: placing the chosen weapon in the fists.</summary>
-    public IEnumerator SpawnWeapon() { yield break; }
 }

@@ -26,11 +26,11 @@ internal sealed class FighterKit
 
     private static readonly Catalog s_catalog = CatalogLoader.LoadDefault();
 
-    public FighterKit(int seed, Action<FighterKit>? build = null, string sceneName = "FighterTest")
+    public FighterKit(int seed, Action<FighterKit>? build = null, string sceneName = "FighterTest", ICatalogTemplateFactory? bodies = null)
     {
         Host = new HeadlessHost(seed, frameTime: 0.02f);
         Runtime.SetService<IPreferenceStore>(new MemoryPreferenceStore());
-        Runtime.SetService<ICatalogTemplateFactory>(new FighterBodies());
+        Runtime.SetService<ICatalogTemplateFactory>(bodies ?? new FighterBodies());
         Runtime.RegisterScene(sceneName, scene =>
         {
             scene.GetSystem<PhysicsWorld>().Log = Warnings.Add;

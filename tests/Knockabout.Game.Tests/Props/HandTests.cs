@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Physics;
+using Knockabout.Game.Content;
 using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Props;
@@ -11,11 +12,16 @@ namespace Knockabout.Game.Tests.Props;
 
 public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    // A standing fighter with a weapon dropped across both fists from just above them.
+    // A standing fighter with a weapon dropped across both fists from just above them. The fighter's own
+    // weapon is "None", so its fists start empty and the dropped weapon is the only thing to grip.
     private static (FighterKit kit, RagdollPlayer f, WeaponMainInfo w) WeaponOnFists(int seed, bool singleHanded, GameObject? owner = null)
     {
         RagdollPlayer f = null!;
-        var kit = new FighterKit(seed, k => f = k.Fighter(Vector3.Zero, bot: false));
+        var kit = new FighterKit(seed, k =>
+        {
+            k.Data.selectedWeapon = 0;
+            f = k.Fighter(Vector3.Zero, bot: false);
+        });
         f.isIdling = true;
         kit.Seconds(1.5f);
         int index = Array.FindIndex(kit.Data.weapon, t => t?.GetComponent<WeaponMainInfo>() is { isShooter: false } i && i.isSingleHanded == singleHanded);
@@ -62,6 +68,32 @@ public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.False(gripping.enableGrab);
         kit.Seconds(0.2f);
         Assert.True(gripping.enableGrab);
+        Assert.Empty(kit.Runtime.Exceptions);
+    }
+
+    [Theory]
+    [InlineData("Wooden Bat")]
+    [InlineData("Pistol")]
+    public void A_fighter_grips_the_weapon_it_is_handed_with_the_game_s_weapon_bodies(string weaponName)
+    {
+        RagdollPlayer f = null!;
+        var kit = new FighterKit(77, k =>
+        {
+            k.Data.selectedWeapon = Array.FindIndex(k.Data.weapon, t => t?.Name == weaponName);
+            Assert.True(k.Data.selectedWeapon > 0, weaponName + " is not in the catalog");
+            f = k.Fighter(Vector3.Zero, bot: false);
+        }, bodies: new WeaponBodies { Inner = new FighterBodies() });
+        f.isIdling = true;
+        kit.Seconds(1.5f);
+        var handed = f.weaponRight!;
+        output.WriteLine($"{weaponName}: L {f.fistL!.pickedItem?.Name} R {f.fistR!.pickedItem?.Name}");
+        Assert.Same(handed, f.fistR!.pickedItem);
+        Assert.True(f.fistR.fj);
+        Assert.Same(handed.GetComponent<RigidBody>(), f.fistR.fj!.ConnectedBody);
+        Assert.Same(f.GameObject, handed.GetComponent<WeaponMainInfo>()!.ownedBy);
+        // Still held after a while standing: the grip is not lost to the hold watchdog.
+        kit.Seconds(2f);
+        Assert.Same(handed, f.fistR.pickedItem);
         Assert.Empty(kit.Runtime.Exceptions);
     }
 

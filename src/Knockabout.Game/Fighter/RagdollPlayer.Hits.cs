@@ -1,0 +1,406 @@
+using System.Collections;
+using System.Numerics;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Physics;
+using Knockabout.Game.Data;
+
+namespace Knockabout.Game.Fighter;
+
+// Taking hits: strikes and crushes on the root collider, hazard and punch triggers, the once-a-frame
+// application of the pending hit, knock-outs, death and the removal (with a respawn where the mode has one).
+public sealed partial class RagdollPlayer
+{
+    /// <summary>Relative speed a touch must exceed to count as a strike.</summary>
+    public const float StrikeSpeed = PhysicsScale.StrikeSpeed;
+    /// <summary>A crush counts when a component of the contact force exceeds this (N).</summary>
+    public const float CrushForce = 1_000_000f;
+    /// <summary>Damage of every hit that is not a weapon's own.</summary>
+    public const int PlainDamage = 5;
+    /// <summary>Seconds an attacker keeps the credit after the last processed hit.</summary>
+    public const float AttackerMemory = 1f;
+    /// <summary>Seconds of a fresh knock-out; each further knock-out adds 2, up to <see cref="MaxSleep"/>.</summary>
+    public const int FirstSleep = 5, MaxSleep = 11;
+    public const string BulletTag = "Bullet", FatalEnterTag = "FatalEnter", FatalStayTag = "FatalStay";
+
+    /// <summary>
+    /// Whether a hit is critical against a fighter of <paramref name="immunity"/>: one chance in
+    /// immunity × <paramref name="k"/> (rounded half to even); a product of 1 or less is always critical.
+    /// </summary>
+    public static bool RollCritical(float immunity, int k, GameRandom random)
+    {
+        int n = (int)MathF.Round(immunity * k, MidpointRounding.ToEven);
+        if (n <= 1) return true;
+        return random.Range(0, n) == 0;
+    }
+
+    private bool RollCritical(int k) =>
+        RollCritical(skinMainInfo != null ? skinMainInfo.immunity : 1f, k, GameObject.Runtime!.Random);
+
+    // Part of this fighter's own body (the skin instance, or the root's own hierarchy).
+    private bool IsOwnPart(GameObject g)
+    {
+        var t = g.Transform;
+        if (activeSkin != null && t.IsChildOf(activeSkin.Transform)) return true;
+        return t.IsChildOf(Transform);
+    }
+
+    // A weapon or item owned by this fighter or by a fighter of its team.
+    private bool IsFriendly(GameObject? owner)
+    {
+        if (owner == null) return false;
+        if (owner == GameObject) return true;
+        var rp = owner.GetComponent<RagdollPlayer>();
+        return rp != null && rp.team == team;
+    }
+
+    /// <summary>
+    /// First touch on the root collider: a strike faster than <see cref="StrikeSpeed"/> becomes the pending
+    /// hit (a weapon's damage, an item's, or a critical 5 for anything else) and shoves the body.
+    /// </summary>
+    public void OnStrikeContact(Contact contact)
+    {
+        if (isDead || isHit) return;
+        var other = contact.OtherObject;
+        if (other == null) return;
+        float speed = contact.RelativeVelocity.Length();
+        if (speed <= StrikeSpeed || IsOwnPart(other)) return;
+
+        var root = other.Transform.Root.GameObject;
+        var weapon = root.GetComponent<WeaponMainInfo>();
+        var item = weapon == null ? root.GetComponent<ItemStats>() : null;
+        if (weapon != null)
+        {
+            if (IsFriendly(weapon.ownedBy)) return;
+            if (!weapon.isShooter || other.CompareTag(BulletTag))
+            {
+                isCritical = RollCritical(weapon.criticalChance);
+                attackedDamage = weapon.damage;
+            }
+            else
+            {
+                // The body of a gun, not its bullet.
+                attackedDamage = Rand.Range(1, 5);
+            }
+            attackedBy = weapon.ownedBy;
+        }
+        else if (item != null)
+        {
+            if (IsFriendly(item.ownedBy)) return;
+            isCritical = RollCritical(5);
+            attackedDamage = PlainDamage;
+            attackedBy = item.ownedBy;
+        }
+        else
+        {
+            attackedDamage = PlainDamage;
+            isCritical = true;
+            // Touches are reported before trigger entries of the same step, so a fist that lands in the
+            // step its punch trigger arrives would go uncredited: the punching fighter takes the credit here.
+            var puncherOf = PunchingFighter(other, root);
+            if (puncherOf != null) attackedBy = puncherOf.GameObject;
+        }
+        hitPosition = contact.Point;
+        isHit = true;
+        if (rb != null) rb.AddExplosionForce(Math.Clamp(speed * 200f, 10000f, 15000f), contact.Point, 50f);
+    }
+
+    // The enemy fighter whose active punch trigger rides on the striking object, if any.
+    private RagdollPlayer? PunchingFighter(GameObject striker, GameObject root)
+    {
+        var fighter = root.GetComponent<RagdollPlayer>();
+        if (fighter == null || fighter == this || fighter.team == team || !fighter.isPunching) return null;
+        var p = fighter.puncher;
+        return p != null && p.ActiveSelf && p.Transform.Parent == striker.Transform ? fighter : null;
+    }
+
+    /// <summary>Persisting touch on the root collider: a crushing force makes a critical hit of 5, even over a pending hit.</summary>
+    public void OnCrushContact(Contact contact)
+    {
+        if (isDead) return;
+        float dt = Time.PhysicsStep;
+        collisionForce = dt > 0f ? contact.Impulse / dt : Vector3.Zero;
+        if (collisionForce.X > CrushForce || collisionForce.Y > CrushForce || collisionForce.Z > CrushForce)
+        {
+            hitPosition = contact.Point;
+            attackedDamage = PlainDamage;
+            isHit = true;
+            isCritical = true;
+        }
+    }
+
+    /// <summary>The root collider entered a trigger: hazards tagged "FatalEnter" and other fighters' punch triggers hurt.</summary>
+    public void OnFatalTriggerEnter(Collider trigger)
+    {
+        if (trigger == null) return;
+        var g = trigger.GameObject;
+        bool punch = g.CompareTag(PuncherTag);
+        if (!punch && !g.CompareTag(FatalEnterTag)) return;
+        TriggerHit(g, punch);
+    }
+
+    /// <summary>The root collider stays in a trigger: hazards tagged "FatalStay" hurt once a frame at most.</summary>
+    public void OnFatalTriggerStay(Collider trigger)
+    {
+        if (trigger == null || !trigger.GameObject.CompareTag(FatalStayTag)) return;
+        TriggerHit(trigger.GameObject, punch: false);
+    }
+
+    private void TriggerHit(GameObject g, bool punch)
+    {
+        if (isDead || isHit || IsOwnPart(g)) return;
+        var root = g.Transform.Root.GameObject;
+        var fighter = root.GetComponent<RagdollPlayer>();
+        if (fighter != null && fighter.team == team) return;
+
+        var weapon = root.GetComponent<WeaponMainInfo>();
+        var item = weapon == null ? root.GetComponent<ItemStats>() : null;
+        attackedDamage = PlainDamage;
+        hitPosition = Transform.Position;
+        if (weapon != null)
+        {
+            if (IsFriendly(weapon.ownedBy)) return;
+            isCritical = RollCritical(weapon.criticalChance);
+            attackedBy = weapon.ownedBy;
+        }
+        else if (item != null)
+        {
+            if (IsFriendly(item.ownedBy)) return;
+            isCritical = RollCritical(5);
+            attackedBy = item.ownedBy;
+        }
+        else if (punch)
+        {
+            attackedBy = root;
+            isCritical = RollCritical(25);
+            hitPosition = g.Transform.Position;
+        }
+        else
+        {
+            isCritical = RollCritical(5);
+        }
+        isHit = true;
+    }
+
+    /// <summary>
+    /// The frame's hit step, last in the fighter's per-frame update while it lives: the attacker's credit
+    /// expires, the player's control is read (only in a match: elsewhere whoever drives the fighter sets
+    /// its inputs), then the pending hit applies. A bot's random acts run earlier, in its own frame.
+    /// </summary>
+    public void HitsFrame()
+    {
+        if (isDead) return;
+        if (attackedBy != null)
+        {
+            attackedByTimer += Time.Delta;
+            if (attackedByTimer > AttackerMemory)
+            {
+                attackedByTimer = 0f;
+                attackedBy = null;
+            }
+        }
+        if (!bot && mainScript) ControlFrame();
+        if (isHit) ApplyHit();
+    }
+
+    /// <summary>Makes a torn-off-able limb of a dead fighter (the body parts fill this in).</summary>
+    partial void MakeBreakable(GameObject limb);
+
+    private void ApplyHit()
+    {
+        if (Rand.Range(0, 3) == 0) isAvoiding = false;
+        attackedByTimer = 0f;
+        var ms = mainScript;
+        var data = ms != null ? ms.gameData : null;
+        int mode = data != null ? data.selectedMode : 0;
+        if (mode != 0) health -= attackedDamage;
+
+        if (au != null && !au.IsPlaying && data != null)
+        {
+            var clips = isSleeping || isCritical ? data.hurtStrong : data.hurtLight;
+            if (clips.Length > 0) au.PlayOneShot(clips[Rand.Range(0, clips.Length)]);
+        }
+
+        explosion = PlaceEffect(explosion, data != null ? data.explosion : null);
+        if (isCritical)
+        {
+            if (attackedBy != null)
+                criticalExplosion = PlaceEffect(criticalExplosion, data != null ? data.criticalExplosion : null);
+            StartRoutine(Sleep());
+        }
+        if (attackedBy != null)
+        {
+            CreditHit();
+            if (bot) BotOnHit(attackedBy);
+        }
+        if (health < 1 && !isDead) Die(mode);
+
+        attackedDamage = 0;
+        isHit = false;
+        isCritical = false;
+        ms?.rankSystem?.SortData();
+    }
+
+    // The first hit makes the effect; later ones move the kept instance and show it again.
+    private GameObject? PlaceEffect(GameObject? kept, Template? template)
+    {
+        if (kept != null)
+        {
+            kept.SetActive(true);
+            kept.Transform.Position = hitPosition;
+            return kept;
+        }
+        return template != null ? GameObject.Instantiate(template, hitPosition, Quaternion.Identity) : null;
+    }
+
+    /// <summary>Knocks the fighter out unless it already is.</summary>
+    public void ForceSleep()
+    {
+        if (!isSleeping) StartRoutine(Sleep());
+    }
+
+    /// <summary>The knock-out: limp for <see cref="sleepCount"/> seconds (lengthened by later knock-outs), then up again.</summary>
+    public IEnumerator Sleep()
+    {
+        isAttacking = false;
+        isSpinning = false;
+        isPunching = false;
+        isJumping = false;
+        isShooting = false;
+        isPicking = false;
+        if (!bot) mainScript?.ShakeCamera();
+        if (isDead || isSleeping)
+        {
+            if (sleepCount < MaxSleep - 1) sleepCount += 2;
+            yield break;
+        }
+        isWaking = false;
+        isSleeping = true;
+        sleepCount = FirstSleep;
+
+        if (dizzy != null) dizzy.SetActive(true);
+        else if (head != null)
+        {
+            var template = mainScript != null && mainScript.gameData != null ? mainScript.gameData.dizzy : null;
+            if (template != null)
+            {
+                dizzy = GameObject.Instantiate(template, head.Position, head.Rotation, head);
+                dizzy.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+            }
+        }
+
+        GoLimp();
+        for (int waited = 0; waited < sleepCount; waited++)
+        {
+            if (isDead && dizzy != null) dizzy.SetActive(false);
+            yield return Wait.Seconds(1f);
+        }
+        if (dizzy != null) dizzy.SetActive(false);
+        if (isDead) yield break;
+
+        if (hip_rb != null) hip_rb.FreezeRotation = RotationFreeze.XZ;
+        SetRootFriction(1.25f);
+        if (rb != null)
+        {
+            rb.AngularDrag = 50f;
+            rb.Mass = PhysicsScale.FighterRootMass;
+        }
+        isWaking = true;
+        yield return Wait.Seconds(0.5f);
+        isSleeping = false;
+    }
+
+    // A fresh material per change: fighters may share the template's one.
+    private void SetRootFriction(float friction)
+    {
+        var col = GetComponent<CapsuleCollider>();
+        if (col == null) return;
+        col.Material = new PhysicsMaterial(friction, friction, col.Material.Bounciness);
+    }
+
+    private void Die(int mode)
+    {
+        isDead = true;
+        var ms = mainScript;
+        if (!bot) ms?.ShakeCamera();
+
+        if (activeSkin != null)
+        {
+            var skin = activeSkin.Transform;
+            for (int i = 0; i < skin.ChildCount; i++)
+            {
+                var limb = skin.GetChild(i);
+                if (limb == hip) continue;
+                if (limb.GameObject.GetComponent<SixAxisJoint>() != null || limb.GameObject.GetComponent<FixedJoint>() != null)
+                    MakeBreakable(limb.GameObject);
+            }
+        }
+
+        if (attackedBy != null && isCritical && mode == 1)
+        {
+            var pickup = ms != null && ms.gameData != null ? ms.gameData.healthItem : null;
+            if (pickup != null) GameObject.Instantiate(pickup, Transform.Position, Quaternion.Identity);
+        }
+        // Team scores, head counts, the killer's kill and the feed line.
+        CreditKill();
+
+        GoLimp();
+        var col = GetComponent<CapsuleCollider>();
+        if (col != null) col.Enabled = false;
+        if (Transform.ChildCount > 1)
+        {
+            var label = Transform.GetChild(1).GameObject.GetComponentInChildren<PlayerTxt>(includeInactive: true);
+            if (label != null) label.GameObject.SetActive(false);
+        }
+        StartRoutine(DestroyThis());
+    }
+
+    /// <summary>Removes a dead fighter: 13 s later with a respawn in deathmatch and team deathmatch, 15 s later otherwise.</summary>
+    public IEnumerator DestroyThis()
+    {
+        var ms = mainScript;
+        ms?.playersAlive.Remove(GameObject);
+        if (!bot && ms != null) ms.playerScore = score;
+        int mode = ms != null && ms.gameData != null ? ms.gameData.selectedMode : 0;
+        var canvas = ms != null ? ms.gameCanvas : null;
+
+        if (mode is 2 or 3)
+        {
+            if (!bot)
+            {
+                canvas?.mainPanel?.SetActive(false);
+                if (ms != null) ms.playerDeathCount += 1;
+            }
+            yield return Wait.Seconds(3f);
+            if (!bot)
+            {
+                ms?.TempTarget();
+                canvas?.respawnPanel?.SetActive(true);
+            }
+            yield return Wait.Seconds(10f);
+            if (!bot)
+            {
+                canvas?.mainPanel?.SetActive(true);
+                canvas?.respawnPanel?.SetActive(false);
+            }
+            if (weaponLeft != null) Destroy(weaponLeft);
+            yield return Wait.EndOfFrame;
+            if (weaponRight != null) Destroy(weaponRight);
+            yield return Wait.EndOfFrame;
+            if (ms != null)
+            {
+                ms.RespawnPlayer(this);
+                ms.playersList.Remove(GameObject);
+            }
+        }
+        else
+        {
+            yield return Wait.Seconds(15f);
+            if (weaponLeft != null) Destroy(weaponLeft);
+            yield return Wait.EndOfFrame;
+            if (weaponRight != null) Destroy(weaponRight);
+            yield return Wait.EndOfFrame;
+        }
+        if (activeSkin != null) Destroy(activeSkin);
+        Destroy(GameObject);
+    }
+}
