@@ -213,6 +213,7 @@ public sealed partial class RagdollPlayer
         var data = ms != null ? ms.gameData : null;
         int mode = data != null ? data.selectedMode : 0;
         if (mode != 0) health -= attackedDamage;
+        Match.MatchRecorder.Of(GameObject.Runtime)?.CountHit(this, attackedBy);
 
         if (au != null && !au.IsPlaying && data != null)
         {

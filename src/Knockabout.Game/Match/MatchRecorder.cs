@@ -72,10 +72,10 @@ public sealed class MatchRecorder : Behaviour
     public int Stage { get; private set; } = -1;
 
     /// <summary>
-    /// Counters that no part of the game feeds yet and so read 0 in every report: the hit counts wait
-    /// for the pending-hit processing to call <see cref="CountHit"/>.
+    /// Counters that no part of the game feeds yet and so read 0 in every report. None now: the
+    /// pending-hit processing calls <see cref="CountHit"/>.
     /// </summary>
-    public static readonly string[] Unfed = { "hitsDealt", "hitsTaken" };
+    public static readonly string[] Unfed = [];
 
     /// <summary>Makes a recorder on an object kept across scene loads and registers it as a service.</summary>
     public static MatchRecorder Install(Runtime runtime)

@@ -401,4 +401,30 @@ public sealed class TriggerHitTests
         Assert.Equal(new Vector3(1, 0, 0), f.attackDir);
         Assert.Empty(kit.Runtime.Exceptions);
     }
+
+    [Fact]
+    public void A_processed_hit_is_counted_for_the_match_report_with_its_attacker()
+    {
+        RagdollPlayer victim = null!, attacker = null!;
+        var rig = new CombatRig(build: r =>
+        {
+            victim = r.Fighter("victim", team: 1, at: new Vector3(0, 1.4f, 0));
+            attacker = r.Fighter("attacker", team: 2, at: new Vector3(5, 1.4f, 0));
+        });
+        var rec = Knockabout.Game.Match.MatchRecorder.Install(rig.Runtime);
+        victim.attackedBy = attacker.GameObject;
+        victim.attackedDamage = 3;
+        victim.isHit = true;
+        rig.Steps(1);
+        // Without an attacker the victim still counts the hit taken.
+        victim.attackedDamage = 3;
+        victim.isHit = true;
+        victim.attackedBy = null;
+        rig.Steps(1);
+        var byName = rec.Fighters.ToDictionary(f => f.ObjectName);
+        Assert.Equal(2, byName["victim"].HitsTaken);
+        Assert.Equal(1, byName["attacker"].HitsDealt);
+        Assert.Equal(0, byName["attacker"].HitsTaken);
+        Assert.Empty(rig.Runtime.Exceptions);
+    }
 }
