@@ -34,19 +34,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
         var root = new GameObject(entry.Name);
         if (entry.Stats is not { } s) return root; // the empty weapon "None"
         root.Tag = "Grabbable";
-        root.AddComponent(new WeaponMainInfo
-        {
-            criticalChance = s.CriticalChance,
-            attackDistance = s.AttackDistance,
-            damage = s.Damage,
-            isSingleHanded = s.IsSingleHanded,
-            isShooter = s.IsShooter,
-            isSpinner = s.IsSpinner,
-            isSwinger = s.IsSwinger,
-            minAttackSpeed = s.MinAttackSpeed,
-            maxAttackSpeed = s.MaxAttackSpeed,
-            totalBlade = s.TotalBlade,
-        });
+        root.AddComponent(CatalogLooks.WeaponRecord(s));
         if (entry.Bullets is { } b)
             root.AddComponent(new BulletPoolData { count = b.Count, minSpeed = b.MinSpeed, maxSpeed = b.MaxSpeed, destroyTimer = b.DestroyTimer });
         float volume = 0f;
@@ -56,7 +44,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
             go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
             go.Transform.LocalPosition = part.Offset * UnitsPerMetre;
             var size = Vector3.Max(part.Size * UnitsPerMetre, new Vector3(0.04f));
-            go.AddComponent(new MeshRenderer { Shape = ShapeOf(part.Shape), Size = size, Color = ColourOf(part.Color) });
+            go.AddComponent(new MeshRenderer { Shape = CatalogLooks.ShapeOf(part.Shape), Size = size, Color = CatalogLooks.ColourOf(part.Color) });
             go.AddComponent(new BoxCollider { Size = size }).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
             volume += size.X * size.Y * size.Z;
         }
@@ -68,7 +56,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
     {
         var root = new GameObject(entry.Name) { Tag = "Grabbable" };
         if (entry.CanHit) root.AddComponent(new ItemStats());
-        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.6f), Color = KindColour(entry.Kind) });
+        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.6f), Color = CatalogLooks.KindColour(entry.Kind) });
         root.AddComponent(new SphereCollider { Radius = 0.3f }).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
         root.AddComponent(new RigidBody { Mass = 1f, AngularDrag = 0.05f });
         return root;
@@ -79,11 +67,11 @@ public sealed class FighterBodies : ICatalogTemplateFactory
     {
         var look = entry.Look;
         float w = Math.Clamp(look.BodyWidth, 0.5f, 2f), t = Math.Clamp(look.LimbThickness, 0.5f, 2f), h = Math.Clamp(look.HeadSize, 0.5f, 2f);
-        var skinColour = ColourOf(look.SkinColor);
-        var shirt = ColourOf(look.ShirtColor);
-        var pants = ColourOf(look.PantsColor);
-        var shoes = ColourOf(look.ShoeColor);
-        var hand = ColourOf(look.HandColor);
+        var skinColour = CatalogLooks.ColourOf(look.SkinColor);
+        var shirt = CatalogLooks.ColourOf(look.ShirtColor);
+        var pants = CatalogLooks.ColourOf(look.PantsColor);
+        var shoes = CatalogLooks.ColourOf(look.ShoeColor);
+        var hand = CatalogLooks.ColourOf(look.HandColor);
 
         var root = new GameObject(entry.Name);
         var info = root.AddComponent(new SkinMainInfo
@@ -293,25 +281,4 @@ public sealed class FighterBodies : ICatalogTemplateFactory
         if (rotation is { } q) go.Transform.LocalRotation = q;
         go.AddComponent(new MeshRenderer { Shape = shape, Size = size, Color = colour });
     }
-
-    private static PrimitiveShape ShapeOf(string shape) => shape switch
-    {
-        "cylinder" => PrimitiveShape.Cylinder,
-        "sphere" => PrimitiveShape.Sphere,
-        "capsule" => PrimitiveShape.Capsule,
-        _ => PrimitiveShape.Cube,
-    };
-
-    private static Color ColourOf(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.Gray;
-
-    private static Color KindColour(string kind) => kind switch
-    {
-        "bomb" => new Color(0.15f, 0.15f, 0.15f),
-        "freezer" => new Color(0.55f, 0.85f, 1f),
-        "rocket" => new Color(0.9f, 0.25f, 0.2f),
-        "vortex" => new Color(0.6f, 0.3f, 0.9f),
-        "spinner" => new Color(0.75f, 0.75f, 0.8f),
-        "health" => new Color(0.3f, 0.9f, 0.35f),
-        _ => Color.Gray,
-    };
 }

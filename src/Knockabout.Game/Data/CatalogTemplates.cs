@@ -41,19 +41,7 @@ public sealed class PlaceholderTemplates : ICatalogTemplateFactory
         var root = new GameObject(entry.Name);
         if (entry.Stats is { } s)
         {
-            root.AddComponent(new WeaponMainInfo
-            {
-                criticalChance = s.CriticalChance,
-                attackDistance = s.AttackDistance,
-                damage = s.Damage,
-                isSingleHanded = s.IsSingleHanded,
-                isShooter = s.IsShooter,
-                isSpinner = s.IsSpinner,
-                isSwinger = s.IsSwinger,
-                minAttackSpeed = s.MinAttackSpeed,
-                maxAttackSpeed = s.MaxAttackSpeed,
-                totalBlade = s.TotalBlade,
-            });
+            root.AddComponent(CatalogLooks.WeaponRecord(s));
         }
         if (entry.Bullets is { } b)
             root.AddComponent(new BulletPoolData { count = b.Count, minSpeed = b.MinSpeed, maxSpeed = b.MaxSpeed, destroyTimer = b.DestroyTimer });
@@ -62,7 +50,7 @@ public sealed class PlaceholderTemplates : ICatalogTemplateFactory
             var go = new GameObject(part.Blade ? "Blade" : "Part") { Tag = "Grabbable" };
             go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
             go.Transform.LocalPosition = part.Offset;
-            go.AddComponent(new MeshRenderer { Shape = ShapeOf(part.Shape), Size = part.Size, Color = ColourOf(part.Color) });
+            go.AddComponent(new MeshRenderer { Shape = CatalogLooks.ShapeOf(part.Shape), Size = part.Size, Color = CatalogLooks.ColourOf(part.Color) });
         }
         return root;
     });
@@ -106,7 +94,7 @@ public sealed class PlaceholderTemplates : ICatalogTemplateFactory
     {
         var root = new GameObject(entry.Name);
         if (entry.CanHit) root.AddComponent(new ItemStats());
-        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.5f), Color = KindColour(entry.Kind) });
+        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.5f), Color = CatalogLooks.KindColour(entry.Kind) });
         return root;
     });
 
@@ -115,28 +103,7 @@ public sealed class PlaceholderTemplates : ICatalogTemplateFactory
         var go = new GameObject(name);
         go.Transform.SetParent(parent, keepWorldPlacement: false);
         go.Transform.LocalPosition = at;
-        go.AddComponent(new MeshRenderer { Shape = shape, Size = size, Color = ColourOf(colour) });
+        go.AddComponent(new MeshRenderer { Shape = shape, Size = size, Color = CatalogLooks.ColourOf(colour) });
         return go.Transform;
     }
-
-    private static PrimitiveShape ShapeOf(string shape) => shape switch
-    {
-        "cylinder" => PrimitiveShape.Cylinder,
-        "sphere" => PrimitiveShape.Sphere,
-        "capsule" => PrimitiveShape.Capsule,
-        _ => PrimitiveShape.Cube,
-    };
-
-    private static Color ColourOf(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.Gray;
-
-    private static Color KindColour(string kind) => kind switch
-    {
-        "bomb" => new Color(0.15f, 0.15f, 0.15f),
-        "freezer" => new Color(0.55f, 0.85f, 1f),
-        "rocket" => new Color(0.9f, 0.25f, 0.2f),
-        "vortex" => new Color(0.6f, 0.3f, 0.9f),
-        "spinner" => new Color(0.75f, 0.75f, 0.8f),
-        "health" => new Color(0.3f, 0.9f, 0.35f),
-        _ => Color.Gray,
-    };
 }

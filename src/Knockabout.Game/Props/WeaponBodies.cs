@@ -43,19 +43,7 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
         // A fist grips what its contact's body belongs to, and the body sits on the root: the root is
         // what carries the grab tag.
         var root = new GameObject(entry.Name) { Tag = GrabTag };
-        root.AddComponent(new WeaponMainInfo
-        {
-            criticalChance = s.CriticalChance,
-            attackDistance = s.AttackDistance,
-            damage = s.Damage,
-            isSingleHanded = s.IsSingleHanded,
-            isShooter = s.IsShooter,
-            isSpinner = s.IsSpinner,
-            isSwinger = s.IsSwinger,
-            minAttackSpeed = s.MinAttackSpeed,
-            maxAttackSpeed = s.MaxAttackSpeed,
-            totalBlade = s.TotalBlade,
-        });
+        root.AddComponent(CatalogLooks.WeaponRecord(s));
 
         float volume = 0f;
         Vector3 tip = Vector3.Zero;
@@ -76,7 +64,7 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
             // the weapon's length like the collider.
             go.AddComponent(new MeshRenderer
             {
-                Shape = ShapeOf(part.Shape),
+                Shape = CatalogLooks.ShapeOf(part.Shape),
                 Size = round ? new Vector3(size.X, size.Z * 0.5f, size.Y) : size,
                 OffsetRotation = round ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : Quaternion.Identity,
                 Color = colour,
@@ -179,13 +167,5 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
             Axis = CapsuleAxis.Z,
         },
         _ => new BoxCollider { Size = size },
-    };
-
-    private static PrimitiveShape ShapeOf(string shape) => shape switch
-    {
-        "cylinder" => PrimitiveShape.Cylinder,
-        "sphere" => PrimitiveShape.Sphere,
-        "capsule" => PrimitiveShape.Capsule,
-        _ => PrimitiveShape.Cube,
     };
 }
