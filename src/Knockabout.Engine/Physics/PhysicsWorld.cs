@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private readonly Dictionary<ArbiterKey, Pair> _pairs = new();
     private readonly Stack<Pair> _pairPool = new();
     private readonly List<ArbiterKey> _endedKeys = new();
+    private readonly List<ContactSlot> _contactOrder = new();
     private readonly Dictionary<(int, int), Touch> _touches = new();
     private readonly Stack<Touch> _touchPool = new();
     private readonly List<(int, int)> _endedTouches = new();
@@ -786,6 +787,10 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private void CollectContacts()
     {
         var contacts = _world.RawData.Contacts;
+        // The solver's contact buffer is laid out in an order that differs from one process to the next;
+        // taken in a fixed order (by collider, then shape), touches sum the same and reports go out the same,
+        // so a seeded game repeats.
+        _contactOrder.Clear();
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -794,6 +799,15 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
             if (valid == 0) continue;
             var pair = GetPair(cd.Key);
             if (pair == null) continue;
+            int a = pair.A.InstanceId, b = pair.B.InstanceId;
+            _contactOrder.Add(new ContactSlot(Math.Min(a, b), Math.Max(a, b), Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2), i));
+        }
+        _contactOrder.Sort();
+        foreach (var slot in _contactOrder)
+        {
+            ref var cd = ref contacts[slot.Index];
+            uint valid = (cd.UsageMask & 0xF) | ((cd.UsageMask >> 4) & 0xF);
+            var pair = _pairs[cd.Key];
             pair.Seen = _stepIndex;
             // Predicted contacts of fast bodies count only once they pushed; plain ones count while present.
             bool ccd = (pair.A.Owner?.ContinuousCollision ?? false) || (pair.B.Owner?.ContinuousCollision ?? false);
@@ -946,8 +960,9 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private void CollectTriggers()
     {
         FindKinematicOverlaps();
-        // Worker threads find overlaps in any order; reports go out in a fixed one so runs repeat.
-        if (MultiThreaded) _overlaps.Sort(s_overlapOrder);
+        // The solver finds overlaps in an order that changes between processes (and between worker threads);
+        // reports go out in a fixed one so runs repeat.
+        _overlaps.Sort(s_overlapOrder);
         foreach (var (trigger, other) in _overlaps)
         {
             if (!trigger.IsActive || !other.IsActive) continue;
@@ -1169,6 +1184,18 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private readonly record struct Report(ReportKind Kind, Touch? Touch, TriggerPair? Trigger);
 
     // One pair of shapes in the solver, for impulses and first-touch speeds.
+    private readonly record struct ContactSlot(int ColliderA, int ColliderB, ulong ShapeA, ulong ShapeB, int Index) : IComparable<ContactSlot>
+    {
+        public int CompareTo(ContactSlot o)
+        {
+            int c = ColliderA.CompareTo(o.ColliderA);
+            if (c == 0) c = ColliderB.CompareTo(o.ColliderB);
+            if (c == 0) c = ShapeA.CompareTo(o.ShapeA);
+            if (c == 0) c = ShapeB.CompareTo(o.ShapeB);
+            return c != 0 ? c : Index.CompareTo(o.Index);
+        }
+    }
+
     private sealed class Pair
     {
         public Collider A = null!, B = null!;
