@@ -45,7 +45,8 @@ public readonly record struct JointDrive(float PositionSpring, float PositionDam
 
 /// <summary>
 /// A constraint between this object's body and <see cref="ConnectedBody"/> (or the fixed world when that is
-/// null). A joint whose load exceeds <see cref="BreakForce"/> or <see cref="BreakTorque"/> breaks: it is
+/// null). A joint whose load exceeds <see cref="BreakForce"/> or <see cref="BreakTorque"/> in two steps running
+/// (a limit at zero: at the next step) breaks: it is
 /// taken out of the simulation, every behaviour on its object gets OnJointBroke once, and the component
 /// is destroyed at the end of the frame.
 /// </summary>
@@ -68,6 +69,7 @@ public abstract class Joint : Component
     internal JBody? BuiltBody1, BuiltBody2;
     internal float PeakForce, PeakTorque;
     internal bool BreakPending;
+    internal bool OverLimit;
 
     /// <summary>The body this joint holds its object's body to; null means the fixed world.</summary>
     public RigidBody? ConnectedBody
@@ -129,6 +131,8 @@ public abstract class Joint : Component
 
     /// <summary>Linear and angular load of the last substep: the constraints' impulses times <paramref name="inverseSubstep"/>.</summary>
     internal abstract void Measure(float inverseSubstep, out float force, out float torque);
+
+    internal bool BreaksAtOnce => _breakForce <= BreakAtOnce || _breakTorque <= BreakAtOnce;
 
     internal bool ShouldBreak(float force, float torque) =>
         _breakForce <= BreakAtOnce || _breakTorque <= BreakAtOnce || force > _breakForce || torque > _breakTorque;

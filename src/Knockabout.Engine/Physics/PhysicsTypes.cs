@@ -122,7 +122,7 @@ public static class PhysicsScale
     /// <summary>Mass of the hip, kg.</summary>
     public const float HipMass = 8f;
     /// <summary>Mass of one fist, kg: a 6000 N punch for one step gives it 48 units/s.</summary>
-    public const float FistMass = 2.5f;
+    public const float FistMass = 1.2f;
     /// <summary>Total mass of the jointed parts that hang from the root, kg.</summary>
     public const float PartsMass = 52f;
     /// <summary>Friction of a fighter's parts and of ground surfaces (friction combines by the larger value).</summary>

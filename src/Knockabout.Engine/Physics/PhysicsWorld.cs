@@ -661,9 +661,12 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
                 }
             }
             // First touches report the speeds the bodies had going into the step: by the time a
-            // touch is seen its impulses have already changed them.
-            b.SubstepVelocity = body.Velocity.N();
-            b.SubstepAngularVelocity = body.AngularVelocity.N();
+            // touch is seen its impulses have already changed them. A dynamic body's carry (a move
+            // toward a placement, taken back after the step) is placement, not speed: a fighter that
+            // snaps round to face its way does not strike what its side brushes.
+            bool dynamic = body.MotionType == MotionType.Dynamic;
+            b.SubstepVelocity = body.Velocity.N() - (dynamic && b.MoveApplied ? b.MoveVelocity : Vector3.Zero);
+            b.SubstepAngularVelocity = body.AngularVelocity.N() - (dynamic && b.RotateApplied ? b.MoveAngularVelocity : Vector3.Zero);
             b.SubstepPosition = body.Position.N();
         }
     }
@@ -1004,7 +1007,13 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
             if (!j.Built || j.IsBroken) continue;
             j.PeakForce *= inv;
             j.PeakTorque *= inv;
-            if (!j.ShouldBreak(j.PeakForce, j.PeakTorque)) continue;
+            // A load past the limit must hold for two steps running (limits at zero break at once): the
+            // solver pulling a stretched chain back together gives one-step spikes many times the load
+            // the joint really carries, and a limb must not come off a body merely landing on the floor.
+            bool over = j.ShouldBreak(j.PeakForce, j.PeakTorque);
+            bool wasOver = j.OverLimit;
+            j.OverLimit = over;
+            if (!over || (!wasOver && !j.BreaksAtOnce)) continue;
             j.IsBroken = true;
             _broken.Add((j, MathF.Max(j.PeakForce, j.PeakTorque)));
         }

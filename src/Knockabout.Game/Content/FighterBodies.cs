@@ -168,13 +168,13 @@ public sealed class FighterBodies : ICatalogTemplateFactory
             string s = side < 0 ? "L" : "R";
             float x = shoulderX * side;
             float armR = 0.078f * t, foreR = 0.07f * t, fistR = 0.093f * t;
-            var arm = Part("Arm" + s, 2f, new Vector3(x, ShoulderY - 0.255f, 0), new CapsuleCollider { Radius = armR, Height = 0.51f },
+            var arm = Part("Arm" + s, 1f, new Vector3(x, ShoulderY - 0.255f, 0), new CapsuleCollider { Radius = armR, Height = 0.51f },
                 new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * armR, 0.51f, 2 * armR), Color = shirt });
-            Limb(arm, upper, ShoulderY, 150f, 60f, new JointDrive(150f, 8f, 400f), Pitch(70f), Vector3.UnitY, Vector3.UnitX);
+            Limb(arm, upper, ShoulderY, 150f, 60f, new JointDrive(60f, 3f, 400f), Pitch(70f), Vector3.UnitY, Vector3.UnitX);
             arm.AddComponent(new RagdollPart());
-            var fore = Part("Forearm" + s, 1.5f, new Vector3(x, ElbowY - 0.2325f, 0), new CapsuleCollider { Radius = foreR, Height = 0.465f },
+            var fore = Part("Forearm" + s, 0.8f, new Vector3(x, ElbowY - 0.2325f, 0), new CapsuleCollider { Radius = foreR, Height = 0.465f },
                 new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * foreR, 0.465f, 2 * foreR), Color = skinColour });
-            Limb(fore, arm, ElbowY, 140f, 20f, new JointDrive(300f, 10f, 500f), Pitch(50f), Vector3.UnitY, Vector3.UnitX);
+            Limb(fore, arm, ElbowY, 140f, 20f, new JointDrive(120f, 3f, 500f), Pitch(50f), Vector3.UnitY, Vector3.UnitX);
             fore.AddComponent(new RagdollPart());
             var fist = Part("Fist" + s, PhysicsScale.FistMass, new Vector3(x, WristY - fistR, 0), new SphereCollider { Radius = fistR },
                 new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(2.1f * fistR), Color = hand });

@@ -150,7 +150,13 @@ public sealed class FighterSandboxDriver : Behaviour, IFighterMatch
 
         player.isDropping = false;
         if (input.GetKeyDown(Key.Space)) player.StartRoutine(player.Jump());
-        if (input.GetKeyDown(Key.K)) player.StartRoutine(player.SimpleKnockOut(knockOutSeconds));
+        if (input.GetKeyDown(Key.K))
+        {
+            player.StartRoutine(player.SimpleKnockOut(knockOutSeconds));
+            // A knock-out comes with a blow: a shove to the chest from the front tips the limp body over.
+            if (player.upperBod is { } chest && chest.GameObject.GetComponent<RigidBody>() is { } chestBody)
+                chestBody.AddForce(-player.Transform.Forward * 60f, ForceMode.Impulse);
+        }
         if (input.GetKeyDown(Key.E))
         {
             bool holding = (player.fistL != null && player.fistL.fj) || (player.fistR != null && player.fistR.fj);

@@ -94,24 +94,44 @@ public sealed partial class RagdollPlayer
         {
             attackedDamage = PlainDamage;
             isCritical = true;
-            // Touches are reported before trigger entries of the same step, so a fist that lands in the
-            // step its punch trigger arrives would go uncredited: the punching fighter takes the credit here.
-            var puncherOf = PunchingFighter(other, root);
-            if (puncherOf != null) attackedBy = puncherOf.GameObject;
+            // A blow from an enemy's arm while it attacks is that enemy's: touches are reported before
+            // trigger entries of the same step, so a fist landing in the step its punch trigger arrives, or
+            // the fist of a swing that meets the body before the weapon does, would otherwise go uncredited.
+            var striker = AttackingFighter(other, root);
+            if (striker != null) attackedBy = striker.GameObject;
         }
         hitPosition = contact.Point;
         isHit = true;
         if (rb != null) rb.AddExplosionForce(Math.Clamp(speed * 200f, 10000f, 15000f), contact.Point, 50f);
     }
 
-    // The enemy fighter whose active punch trigger rides on the striking object, if any.
-    private RagdollPlayer? PunchingFighter(GameObject striker, GameObject root)
+    // The enemy fighter whose arm struck while it attacks (or whose active punch trigger rides on the
+    // striking object), if any; a body merely bumping into this one credits nobody.
+    private RagdollPlayer? AttackingFighter(GameObject striker, GameObject root)
     {
         var fighter = root.GetComponent<RagdollPlayer>();
-        if (fighter == null || fighter == this || fighter.team == team || !fighter.isPunching) return null;
+        if (fighter == null || fighter == this || fighter.team == team || fighter.isSleeping || fighter.isDead) return null;
         var p = fighter.puncher;
-        return p != null && p.ActiveSelf && p.Transform.Parent == striker.Transform ? fighter : null;
+        if (fighter.isPunching && p != null && p.ActiveSelf && p.Transform.Parent == striker.Transform) return fighter;
+        if (!fighter.isAttacking && !fighter.isPunching) return null;
+        return IsArmOf(fighter, striker.Transform) ? fighter : null;
     }
+
+    // The fists and the two bodies above each (forearm, upper arm).
+    private static bool IsArmOf(RagdollPlayer fighter, Transform part)
+    {
+        foreach (var fist in new[] { fighter.fistL_rb, fighter.fistR_rb })
+        {
+            if (fist == null || !fist) continue;
+            Transform? t = fist.Transform;
+            for (int up = 0; up < 3 && t != null; up++, t = ArmParent(t))
+                if (t == part) return true;
+        }
+        return false;
+    }
+
+    private static Transform? ArmParent(Transform t) =>
+        t.GameObject.GetComponent<SixAxisJoint>() is { } j && j && j.ConnectedBody is { } b && b ? b.Transform : null;
 
     /// <summary>Persisting touch on the root collider: a crushing force makes a critical hit of 5, even over a pending hit.</summary>
     public void OnCrushContact(Contact contact)
@@ -199,7 +219,22 @@ public sealed partial class RagdollPlayer
             }
         }
         if (!bot && mainScript) ControlFrame();
+        FallOutTest();
         if (isHit) ApplyHit();
+    }
+
+    /// <summary>Height below which a fighter has left the stage for good (thrown over a wall, through a gap).</summary>
+    public const float FallOutHeight = -25f;
+
+    // A fighter that fell out of the stage would hang in the void for the rest of the match: the fall is
+    // fatal, a hit of all its health (credited to whoever hit it last), so it dies and respawns as usual.
+    private void FallOutTest()
+    {
+        if (isDead || Transform.Position.Y >= FallOutHeight || health < 1) return;
+        isHit = true;
+        isCritical = false;
+        attackedDamage = health;
+        hitPosition = Transform.Position;
     }
 
     /// <summary>Makes a torn-off-able limb of a dead fighter (the body parts fill this in).</summary>

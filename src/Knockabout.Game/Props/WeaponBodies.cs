@@ -19,8 +19,8 @@ namespace Knockabout.Game.Props;
 public sealed class WeaponBodies : ICatalogTemplateFactory
 {
     /// <summary>Kilograms per cubic metre of weapon part; masses are kept within [<see cref="MinMass"/>, <see cref="MaxMass"/>].</summary>
-    public const float Density = 700f;
-    public const float MinMass = 0.6f, MaxMass = 4f;
+    public const float Density = 100f;
+    public const float MinMass = 0.3f, MaxMass = 1f;
     public const string GrabTag = "Grabbable";
 
     public ICatalogTemplateFactory Inner { get; init; } = new PlaceholderTemplates();

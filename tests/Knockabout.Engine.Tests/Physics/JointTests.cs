@@ -50,6 +50,23 @@ public sealed class JointTests
         Assert.Single(rec.Breaks);
     }
 
+    [Fact]
+    public void A_one_step_spike_past_the_break_force_does_not_break_a_joint_but_two_steps_do()
+    {
+        var (kit, weight, joint, rec) = Welded(4500f);
+        kit.Steps(20);
+        weight.AddForce(new Vector3(0, -20000f, 0));
+        kit.Steps(1);
+        Assert.True(joint.CurrentForce > 4500f, $"the spike carried only {joint.CurrentForce}");
+        kit.Steps(3);
+        Assert.Empty(rec.Breaks);
+        weight.AddForce(new Vector3(0, -20000f, 0));
+        kit.Steps(1);
+        weight.AddForce(new Vector3(0, -20000f, 0));
+        kit.Steps(1);
+        Assert.Single(rec.Breaks);
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1e-6f, true)]

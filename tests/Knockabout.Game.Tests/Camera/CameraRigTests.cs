@@ -32,13 +32,16 @@ public sealed class CameraRigTests
             ? () => m.Main.camera1!.GetComponent<CameraController>()!.cameraOrbit!.Transform.Position
             : () => m.Main.camera2!.Transform.Position;
         var before = follower();
-        player.Position += new Vector3(10, 0, 0);
+        // Ten units toward the middle of the stage, where there is floor to stand on.
+        var flat = new Vector3(player.Position.X, 0, player.Position.Z);
+        var jump = -Vector3.Normalize(flat) * 10f;
+        player.Position += jump;
         double t0 = m.Runtime.Clock.PhysicsNow;
         foreach (double fraction in new[] { 0.5, 1.0, 2.0 })
         {
             m.Host.RunUntil(() => m.Runtime.Clock.PhysicsNow - t0 >= fraction * smoothTime - 1e-6, 5f);
             double t = m.Runtime.Clock.PhysicsNow - t0;
-            double left = 1 - (follower().X - before.X) / 10.0;
+            double left = 1 - Vector3.Dot(follower() - before, jump) / 100.0;
             Assert.InRange(left, Left(t, smoothTime) - 0.03, Left(t, smoothTime) + 0.03);
         }
         m.AssertNoErrors();

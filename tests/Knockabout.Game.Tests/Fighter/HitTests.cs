@@ -157,6 +157,32 @@ public sealed class HitTests
         Assert.False(puncher.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true, true)]    // an enemy swinging: its fist's blow is its own
+    [InlineData(false, false)]  // an enemy walking by with its arms loose: nobody's
+    public void An_enemy_fists_blow_is_credited_only_while_it_attacks(bool attacking, bool credited)
+    {
+        RagdollPlayer victim = null!, attacker = null!;
+        RigidBody fist = null!;
+        var rig = new CombatRig(mode: 2, build: r =>
+        {
+            victim = r.Fighter("victim", team: 2, at: new Vector3(0, 1.4f, 1.75f));
+            attacker = r.Fighter("attacker", team: 3, at: new Vector3(0, 1.4f, -3f));
+            var f = new GameObject("fist");
+            f.Transform.SetParent(attacker.Transform, keepWorldPlacement: false);
+            f.Transform.Position = new Vector3(0, 1.8f, 0.2f);
+            f.AddComponent(new SphereCollider { Radius = 0.093f });
+            fist = f.AddComponent(new RigidBody { Mass = PhysicsScale.FistMass, UseGravity = false, ContinuousCollision = true });
+            attacker.fistR_rb = fist;
+        });
+        victim.GetComponent<CombatDriver>()!.Process = false;
+        attacker.isAttacking = attacking;
+        fist.Velocity = new Vector3(0, 0, 40f);
+        for (int i = 0; i < 10 && !victim.isHit; i++) rig.Steps(1);
+        Assert.True(victim.isHit && victim.isCritical);
+        Assert.Equal(credited ? attacker.GameObject : null, victim.attackedBy);
+    }
+
     [Fact]
     public void A_fall_faster_than_strike_speed_is_a_critical_five_that_knocks_out()
     {
@@ -221,6 +247,24 @@ public sealed class HitTests
         Assert.False(victim.isDead);
         Assert.True(victim.isSleeping);
         Assert.True(victim.rb!.Velocity.Z > 1f, $"the hit should shove the body away, velocity {victim.rb.Velocity}");
+    }
+
+    [Fact]
+    public void A_fighter_fallen_out_of_the_stage_dies_credited_to_its_last_attacker()
+    {
+        RagdollPlayer victim = null!, enemy = null!, safe = null!;
+        var rig = new CombatRig(mode: 2, build: r =>
+        {
+            victim = r.Fighter("victim", team: 2, at: new Vector3(0, RagdollPlayer.FallOutHeight - 5f, 0));
+            safe = r.Fighter("safe", team: 4, at: new Vector3(0, -20f, 30f));
+            enemy = r.Fighter("enemy", team: 3, at: new Vector3(6, 1.4f, 0));
+        });
+        victim.attackedBy = enemy.GameObject;
+        rig.Steps(2);
+        Assert.True(victim.isDead);
+        Assert.Equal(1, enemy.killCount);
+        Assert.False(safe.isDead);
+        Assert.Empty(rig.Runtime.Exceptions);
     }
 
     [Fact]
