@@ -21,36 +21,20 @@ public sealed class FighterBodies : ICatalogTemplateFactory
     private const float Pivot = 1.4f;
     private const float HipY = 1.47f, HipJointY = 1.395f, MidY = 1.78f, MidJointY = 1.64f, UpperY = 2.17f, UpperJointY = 1.955f;
     // How far each torso joint bends forward (its twist, degrees): two of them let the fists reach the floor when picking up.
-    private const float BendLimit = 40f;
+    private const float BendLimit = 80f;
 
     // How far the hip slides on its joint either way; the pick-up pose presses it all the way down.
     private const float HipSlide = 0.31f;
-    private const float HeadY = 2.63f, NeckY = 2.44f, ShoulderY = 2.325f, ElbowY = 1.815f, WristY = 1.35f;
+    private const float HeadY = 2.63f, NeckY = 2.44f, ShoulderY = 2.325f, ElbowY = 1.765f, WristY = 1.255f;
+    private const float UpperArm = ShoulderY - ElbowY, Forearm = ElbowY - WristY;
 
     public Template BuildSkin(Runtime runtime, SkinEntry entry, int index) => runtime.BuildTemplate(entry.Name, () => BuildSkinBody(entry));
 
-    public Template BuildWeapon(Runtime runtime, WeaponEntry entry, int index) => runtime.BuildTemplate(entry.Name, () =>
-    {
-        var root = new GameObject(entry.Name);
-        if (entry.Stats is not { } s) return root; // the empty weapon "None"
-        root.Tag = "Grabbable";
-        root.AddComponent(CatalogLooks.WeaponRecord(s));
-        if (entry.Bullets is { } b)
-            root.AddComponent(new BulletPoolData { count = b.Count, minSpeed = b.MinSpeed, maxSpeed = b.MaxSpeed, destroyTimer = b.DestroyTimer });
-        float volume = 0f;
-        foreach (var part in entry.Parts)
-        {
-            var go = new GameObject(part.Blade ? "Blade" : "Part");
-            go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
-            go.Transform.LocalPosition = part.Offset * UnitsPerMetre;
-            var size = Vector3.Max(part.Size * UnitsPerMetre, new Vector3(0.04f));
-            go.AddComponent(new MeshRenderer { Shape = CatalogLooks.ShapeOf(part.Shape), Size = size, Color = CatalogLooks.ColourOf(part.Color) });
-            go.AddComponent(new BoxCollider { Size = size }).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
-            volume += size.X * size.Y * size.Z;
-        }
-        root.AddComponent(new RigidBody { Mass = Math.Clamp(volume * 300f, 0.8f, 4f), AngularDrag = 0.05f });
-        return root;
-    });
+    /// <summary>Weapons are the weapon builder's (bodies, effects, sounds); the empty weapon "None" is a bare root.</summary>
+    public Template BuildWeapon(Runtime runtime, WeaponEntry entry, int index) =>
+        entry.Stats == null || entry.Parts.Count == 0
+            ? runtime.BuildTemplate(entry.Name, () => new GameObject(entry.Name))
+            : new Props.WeaponBodies { Inner = this }.BuildWeapon(runtime, entry, index);
 
     public Template BuildItem(Runtime runtime, ItemEntry entry, int index) => runtime.BuildTemplate(entry.Name, () =>
     {
@@ -137,7 +121,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
             ZMotion = JointMotion.Locked,
             LinearLimit = HipSlide,
             Anchor = new Vector3(0, HipJointY - HipY, 0),
-            YDrive = new JointDrive(500f, 1000f, 3000f),
+            YDrive = new JointDrive(500f, 150f, 3000f),
             RotationDrive = new JointDrive(3000f, 100f, 3000f),
         });
         hip.AddComponent(new RagdollHip());
@@ -168,13 +152,13 @@ public sealed class FighterBodies : ICatalogTemplateFactory
             string s = side < 0 ? "L" : "R";
             float x = shoulderX * side;
             float armR = 0.078f * t, foreR = 0.07f * t, fistR = 0.093f * t;
-            var arm = Part("Arm" + s, 1f, new Vector3(x, ShoulderY - 0.255f, 0), new CapsuleCollider { Radius = armR, Height = 0.51f },
-                new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * armR, 0.51f, 2 * armR), Color = shirt });
-            Limb(arm, upper, ShoulderY, 150f, 60f, new JointDrive(60f, 3f, 400f), Pitch(70f), Vector3.UnitY, Vector3.UnitX);
+            var arm = Part("Arm" + s, 1f, new Vector3(x, ShoulderY - UpperArm / 2f, 0), new CapsuleCollider { Radius = armR, Height = UpperArm },
+                new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * armR, UpperArm, 2 * armR), Color = shirt });
+            Limb(arm, upper, ShoulderY, 150f, 60f, new JointDrive(60f, 6f, 400f), Pitch(70f), Vector3.UnitY, Vector3.UnitX);
             arm.AddComponent(new RagdollPart());
-            var fore = Part("Forearm" + s, 0.8f, new Vector3(x, ElbowY - 0.2325f, 0), new CapsuleCollider { Radius = foreR, Height = 0.465f },
-                new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * foreR, 0.465f, 2 * foreR), Color = skinColour });
-            Limb(fore, arm, ElbowY, 140f, 20f, new JointDrive(120f, 3f, 500f), Pitch(50f), Vector3.UnitY, Vector3.UnitX);
+            var fore = Part("Forearm" + s, 0.8f, new Vector3(x, ElbowY - Forearm / 2f, 0), new CapsuleCollider { Radius = foreR, Height = Forearm },
+                new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * foreR, Forearm, 2 * foreR), Color = skinColour });
+            Limb(fore, arm, ElbowY, 140f, 20f, new JointDrive(120f, 5f, 500f), Pitch(50f), Vector3.UnitY, Vector3.UnitX);
             fore.AddComponent(new RagdollPart());
             var fist = Part("Fist" + s, PhysicsScale.FistMass, new Vector3(x, WristY - fistR, 0), new SphereCollider { Radius = fistR },
                 new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(2.1f * fistR), Color = hand });

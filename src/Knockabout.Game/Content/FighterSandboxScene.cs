@@ -71,7 +71,7 @@ public static class FighterSandboxScene
     }
 
     /// <summary>Height of the weapon stands: about where a bending fighter's fists reach.</summary>
-    public const float StandHeight = 1.0f;
+    public const float StandHeight = 0.4f;
 
     /// <summary>The session's game data, made from the shipped catalog when this scene is opened on its own.</summary>
     public static GameData EnsureGameData(Runtime runtime)

@@ -163,6 +163,39 @@ public sealed class JointTests
     }
 
     [Fact]
+    public void A_position_target_moves_the_joints_own_body_along_its_axis_relative_to_the_connected_body()
+    {
+        RigidBody root = null!, hip = null!;
+        SixAxisJoint joint = null!;
+        var kit = new PhysicsKit(_ =>
+        {
+            root = PhysicsKit.Box("root", new Vector3(0, 3, 0), Vector3.One, mass: 100f);
+            root.UseGravity = false;
+            root.IsKinematic = true;
+            hip = PhysicsKit.Box("hip", new Vector3(0, 2, 0), new Vector3(0.5f, 0.28f, 0.31f), mass: 8f);
+            hip.UseGravity = false;
+            joint = hip.GameObject.AddComponent(new SixAxisJoint
+            {
+                ConnectedBody = root,
+                Axis = Vector3.UnitX,
+                SecondaryAxis = -Vector3.UnitY,   // the joint's y points down
+                XMotion = JointMotion.Locked,
+                YMotion = JointMotion.Limited,
+                ZMotion = JointMotion.Locked,
+                AngularXMotion = JointMotion.Locked,
+                AngularYMotion = JointMotion.Locked,
+                AngularZMotion = JointMotion.Locked,
+                LinearLimit = 0.31f,
+                YDrive = new JointDrive(5000f, 500f, 3000f),
+            });
+        });
+        kit.Steps(20);
+        joint.TargetPosition = new Vector3(0, 0.2f, 0);
+        kit.Steps(100);
+        Assert.InRange(hip.Position.Y, 1.78f, 1.82f);   // 0.2 along the joint's y: down
+    }
+
+    [Fact]
     public void A_vertical_position_drive_holds_a_slider_at_its_target_within_its_limit()
     {
         RigidBody slider = null!;
