@@ -20,6 +20,7 @@ internal sealed class LaunchOptions
     public int? Stage;
     public string? ReportPath;
     public bool Autoplay;
+    public string? MomentsDir;
 }
 
 /// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
@@ -57,6 +58,8 @@ internal static class CommandLine
             (o, v) => o.ReportPath = ParseReportPath(v, "--report")),
         new("--autoplay", null, "a simple built-in script plays the player's fighter: walk to the nearest enemy, attack it, hop when stuck",
             (o, _) => o.Autoplay = true),
+        new("--moments", "DIR", "in a match, save pictures of its moments into this folder: the player's knock-outs, kills, pick-ups and shots, torn limbs (the first two of each)",
+            (o, v) => o.MomentsDir = ParseFolder(v, "--moments")),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     };
 
@@ -94,6 +97,8 @@ internal static class CommandLine
             throw new UsageException("--screenshot needs a window; it cannot be combined with --headless");
         if (options.Headless && options.BenchFrames != null)
             throw new UsageException("--bench-frames measures the window's frame rate; it cannot be combined with --headless");
+        if (options.Headless && options.MomentsDir != null)
+            throw new UsageException("--moments takes pictures of the window; it cannot be combined with --headless");
         if (options.Scene != null && (options.Mode != null || options.Stage != null))
             throw new UsageException("--mode and --stage start a match; they cannot be combined with --scene");
         return options;

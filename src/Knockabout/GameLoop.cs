@@ -25,6 +25,11 @@ internal sealed class GameLoop
     private bool _showFps;
     private int _appliedFps = int.MinValue;
     private int _shotCounter;
+    // Moments waiting for their picture: name and frames still to draw first, so the effect shows.
+    private readonly List<(string Name, int Frames)> _pendingMoments = new();
+    private readonly Dictionary<string, int> _momentShots = new();
+    /// <summary>Pictures saved of each kind of moment; frames drawn between a moment and its picture.</summary>
+    private const int MomentShotsEach = 2, MomentDelayFrames = 6;
 
     public GameLoop(Runtime runtime, LaunchOptions options, ErrorLog errors)
     {
@@ -153,6 +158,7 @@ internal sealed class GameLoop
             Guard("AdOverlayBackend.Draw", AdOverlayBackend.Draw);
             if (_showFps && !HudOwnsFrameCounter) DrawFrameCounter(renderer, width);
             if (shotRequested) SaveScreenshot(NextScreenshotPath());
+            SaveDueMoments();
             if (lastFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Raylib.EndDrawing();
 
@@ -216,6 +222,29 @@ internal sealed class GameLoop
         int w = Raylib.MeasureText(text, 16);
         Raylib.DrawRectangle(width - w - 16, 6, w + 10, 24, new Raylib_cs.Color(0, 0, 0, 140));
         Raylib.DrawText(text, width - w - 11, 10, 16, Raylib_cs.Color.RayWhite);
+    }
+
+    /// <summary>Called by the match's recorder for each moment; the picture follows a few frames later.</summary>
+    public void OnMoment(string name)
+    {
+        if (_options.MomentsDir == null) return;
+        int taken = _momentShots.GetValueOrDefault(name);
+        int waiting = _pendingMoments.Count(m => m.Name == name);
+        if (taken + waiting < MomentShotsEach) _pendingMoments.Add((name, MomentDelayFrames));
+    }
+
+    private void SaveDueMoments()
+    {
+        if (_options.MomentsDir == null) return;
+        for (int i = _pendingMoments.Count - 1; i >= 0; i--)
+        {
+            var (name, frames) = _pendingMoments[i];
+            if (frames > 0) { _pendingMoments[i] = (name, frames - 1); continue; }
+            _pendingMoments.RemoveAt(i);
+            int n = _momentShots[name] = _momentShots.GetValueOrDefault(name) + 1;
+            // The names are the game's own, made of letters and dashes only.
+            SaveScreenshot(Path.Combine(_options.MomentsDir, $"{name}-{n}.png"));
+        }
     }
 
     private string NextScreenshotPath()

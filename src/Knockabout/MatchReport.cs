@@ -16,6 +16,7 @@ internal sealed record MatchReport(
     int ExceptionsCaught,
     int NanBodiesSeen,
     IReadOnlyList<string> UnfedCounters,
+    IReadOnlyDictionary<string, int> Moments,
     IReadOnlyList<FighterReport> Fighters)
 {
     private static readonly JsonSerializerOptions s_json = new()
@@ -31,7 +32,8 @@ internal sealed record MatchReport(
             f.Name, f.ObjectName, f.Team, f.Bot, f.HitsDealt, f.HitsTaken, f.KnockOuts, f.Kills, f.Deaths, f.Score,
             Math.Round(f.LongestStuck, 3), Math.Round(f.UprightFraction, 4))).ToList();
         return new MatchReport(rec.Mode, rec.Stage, seed, Math.Round(runtime.Clock.Now, 3), Math.Round(wallSeconds, 3),
-            rec.Frames, exceptions, rec.NanBodies, MatchRecorder.Unfed, rows);
+            rec.Frames, exceptions, rec.NanBodies, MatchRecorder.Unfed,
+            new SortedDictionary<string, int>(rec.MomentCounts.ToDictionary(), StringComparer.Ordinal), rows);
     }
 
     public static string ToJson(MatchReport report) => JsonSerializer.Serialize(report, s_json);

@@ -34,9 +34,10 @@ internal static class Program
 
         var errors = new ErrorLog();
         runtime.ExceptionCaught += errors.Caught;
-        var recorder = options.ReportPath != null ? Game.Match.MatchRecorder.Install(runtime) : null;
+        var recorder = options.ReportPath != null || options.MomentsDir != null ? Game.Match.MatchRecorder.Install(runtime) : null;
         if (options.Autoplay) Game.Match.AutoPlayer.Install(runtime);
         var loop = new GameLoop(runtime, options, errors);
+        if (recorder != null && options.MomentsDir != null) recorder.Moment += loop.OnMoment;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         int code = options.Headless ? loop.RunHeadless(scene) : loop.RunWindow(scene);
         if (recorder != null && options.ReportPath != null)

@@ -46,6 +46,7 @@ public sealed class CommandLineTests
     [InlineData("cannot be combined with --scene", "--mode", "2", "--scene", "Sandbox")]
     [InlineData("--report names a folder", "--report", ".")]
     [InlineData("--autoplay takes no value", "--autoplay=1")]
+    [InlineData("--moments takes pictures of the window", "--headless", "--moments", "shots")]
     public void RejectsBadCommandLines(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -56,7 +57,7 @@ public sealed class CommandLineTests
     public void UsageNamesEveryOption()
     {
         var usage = CommandLine.Usage();
-        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--mode N", "--stage N", "--report FILE", "--autoplay", "--help" })
+        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--mode N", "--stage N", "--report FILE", "--autoplay", "--moments DIR", "--help" })
             Assert.Contains(name, usage);
     }
 }

@@ -185,6 +185,12 @@ public sealed class InputState
 
     public void SetPadButton(PadButton b, bool down) => _rawPad[(int)b] = down;
 
+    /// <summary>
+    /// A script plays the gamepad (sticks, buttons, connection): the platform's input backend then leaves
+    /// the pad alone instead of writing the real one's (absent) state over the script's each frame.
+    /// </summary>
+    public bool PadScripted { get; set; }
+
     /// <summary>Releases every key and button and centres the sticks (focus lost, scripted player done).</summary>
     public void ReleaseAll()
     {

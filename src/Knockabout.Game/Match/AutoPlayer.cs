@@ -7,15 +7,23 @@ namespace Knockabout.Game.Match;
 
 /// <summary>
 /// A simple scripted player for unattended runs: through the gamepad sticks it walks the player's fighter
-/// toward the nearest living enemy, swings at it from close by, and jumps when it has stood still for a
-/// second. Lives on an object kept across scene loads; install it with <see cref="Install"/>.
+/// toward the nearest living enemy, stops a step away and swings at it from side to side, and jumps when
+/// it has stood still for a second without being in reach. Lives on an object kept across scene loads; install it with <see cref="Install"/>.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
     /// <summary>Within this distance of its enemy the script attacks.</summary>
     public const float ReachDistance = 3f;
+    /// <summary>Closer than this the script stops walking and only swings.</summary>
+    public const float StandOff = 1.4f;
+    /// <summary>Seconds of each sweep of the attack stick, and its angle either side of the enemy (degrees).</summary>
+    public const float SweepSeconds = 0.3f, SweepAngle = 55f;
 
-    private float _still;
+    /// <summary>A free weapon this close, and nearer than the enemy, is fetched and picked up first.</summary>
+    public const float FetchDistance = 7f;
+
+    private float _still, _sweep, _pickWait;
+    private readonly List<Data.WeaponMainInfo> _weapons = new();
 
     public static AutoPlayer Install(Runtime runtime)
     {
@@ -31,6 +39,7 @@ public sealed class AutoPlayer : Behaviour
     {
         var rt = GameObject.Runtime!;
         var input = InputState.Of(rt);
+        input.PadScripted = true;
         input.SetPadConnected(true);
         var go = rt.FindWithTag(MainScript.ObjectTag);
         var ms = go ? go!.GetComponent<MainScript>() : null;
@@ -58,7 +67,28 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
-        var world = nearest.Transform.Position - here;
+        // Empty hands: fetch a weapon lying about, or draw one's own.
+        bool handsFree = me.fistL?.pickedItem == null && me.fistR?.pickedItem == null;
+        _pickWait -= Time.Delta;
+        bool pick = false, draw = false;
+        Vector3 goal = nearest.Transform.Position;
+        if (handsFree)
+        {
+            var lying = NearestFreeWeapon(rt, here, MathF.Min(best, FetchDistance));
+            if (lying != null)
+            {
+                goal = lying.Transform.Position;
+                var flat = goal - here;
+                flat.Y = 0f;
+                if (flat.Length() < 1.2f && _pickWait <= 0f) { pick = true; _pickWait = 1f; }
+            }
+            else if (!me.noWeapon && _pickWait <= 0f) { draw = true; _pickWait = 2f; }
+        }
+        input.SetPadButton(PadButton.X, pick);
+        input.SetPadButton(PadButton.Y, draw);
+        if (goal != nearest.Transform.Position) best = float.MaxValue;
+
+        var world = goal - here;
         world.Y = 0f;
         if (world.LengthSquared() < 1e-8f) world = Vector3.UnitZ;
         world = Vector3.Normalize(world);
@@ -68,13 +98,33 @@ public sealed class AutoPlayer : Behaviour
         var stick = new Vector2(local.X, local.Z);
         stick = stick.LengthSquared() > 1e-8f ? Vector2.Normalize(stick) : Vector2.UnitY;
 
-        input.SetStick(Stick.Left, stick);
-        input.SetStick(Stick.Right, best < ReachDistance ? stick : Vector2.Zero);
+        bool inReach = best < ReachDistance;
+        _sweep += Time.Delta;
+        // Side to side across the enemy, as a player does on the keys: a straight push only thrusts.
+        float side = (int)(_sweep / SweepSeconds) % 2 == 0 ? 1f : -1f;
+        float a = side * SweepAngle * MathF.PI / 180f;
+        var swing = new Vector2(stick.X * MathF.Cos(a) - stick.Y * MathF.Sin(a), stick.X * MathF.Sin(a) + stick.Y * MathF.Cos(a));
+        input.SetStick(Stick.Left, best > StandOff ? stick : Vector2.Zero);
+        input.SetStick(Stick.Right, inReach ? swing : Vector2.Zero);
 
-        _still = me.velocity < 0.5f ? _still + Time.Delta : 0f;
+        _still = me.velocity < 0.5f && !inReach ? _still + Time.Delta : 0f;
         bool hop = _still > 1f;
         if (hop) _still = 0f;
         input.SetPadButton(PadButton.A, hop);
+    }
+
+    private Data.WeaponMainInfo? NearestFreeWeapon(Runtime rt, Vector3 here, float within)
+    {
+        _weapons.Clear();
+        rt.FindAll(_weapons);
+        Data.WeaponMainInfo? found = null;
+        foreach (var w in _weapons)
+        {
+            if (w.ownedBy != null || w.isHolding || w.GameObject.Transform.Parent != null) continue;
+            float d = Vector3.Distance(w.Transform.Position, here);
+            if (d < within) { within = d; found = w; }
+        }
+        return found;
     }
 
     private static void Release(InputState input)
@@ -82,5 +132,7 @@ public sealed class AutoPlayer : Behaviour
         input.SetStick(Stick.Left, Vector2.Zero);
         input.SetStick(Stick.Right, Vector2.Zero);
         input.SetPadButton(PadButton.A, false);
+        input.SetPadButton(PadButton.X, false);
+        input.SetPadButton(PadButton.Y, false);
     }
 }

@@ -56,7 +56,26 @@ public sealed class MatchRecorder : Behaviour
         public FighterFigures Figures = null!;
         public bool WasSleeping;
         public bool WasDead;
+        public bool WasHolding;
     }
+
+    /// <summary>Moments worth a picture, as they happen: see <see cref="Note"/> for the names.</summary>
+    public event Action<string>? Moment;
+
+    /// <summary>
+    /// Tells the watchers a moment happened: "player-knocks-out", "player-kills", "player-picks-up",
+    /// "player-shoots" and "limb-torn" (the recorder notes the first three itself).
+    /// </summary>
+    public void Note(string moment)
+    {
+        _momentCounts[moment] = _momentCounts.GetValueOrDefault(moment) + 1;
+        Moment?.Invoke(moment);
+    }
+
+    private readonly Dictionary<string, int> _momentCounts = new();
+
+    /// <summary>How often each moment happened so far.</summary>
+    public IReadOnlyDictionary<string, int> MomentCounts => _momentCounts;
 
     /// <summary>The fighters seen so far, in the order they first appeared.</summary>
     public IReadOnlyList<FighterFigures> Fighters => _order;
@@ -147,10 +166,23 @@ public sealed class MatchRecorder : Behaviour
         f.Team = rp.team;
         f.Bot = rp.bot;
         if (rp.username.Length > 0) f.Name = rp.username;
-        if (rp.isSleeping && !w.WasSleeping) f.KnockOuts++;
+        var player = _main != null ? _main.mainRP : null;
+        bool byPlayer = player != null && rp != player && rp.attackedBy != null && rp.attackedBy == player.GameObject;
+        if (rp.isSleeping && !w.WasSleeping)
+        {
+            f.KnockOuts++;
+            if (byPlayer) Note("player-knocks-out");
+        }
         w.WasSleeping = rp.isSleeping;
-        if (rp.isDead && !w.WasDead) f.Deaths++;
+        if (rp.isDead && !w.WasDead)
+        {
+            f.Deaths++;
+            if (byPlayer) Note("player-kills");
+        }
         w.WasDead = rp.isDead;
+        bool holding = HoldsThing(rp.fistL) || HoldsThing(rp.fistR);
+        if (rp == player && holding && !w.WasHolding && started) Note("player-picks-up");
+        w.WasHolding = holding;
         if (!started || rp.isDead) { f.StuckRun = 0f; return; }
 
         if (!rp.isSleeping)
@@ -168,6 +200,10 @@ public sealed class MatchRecorder : Behaviour
         }
         else f.StuckRun = 0f;
     }
+
+    // A weapon or an item in the hand; a gripped fighter is not a pick-up.
+    private static bool HoldsThing(Props.RagdollHand? hand) =>
+        hand?.pickedItem is { } g && g && (g.GetComponent<Data.WeaponMainInfo>() != null || g.GetComponent<Data.ItemStats>() != null);
 
     private FighterFigures Track(RagdollPlayer rp)
     {

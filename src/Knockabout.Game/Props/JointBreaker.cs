@@ -62,5 +62,6 @@ public sealed class JointBreaker : Behaviour
         if (data?.bloodSpill is { } blood)
             GameObject.Instantiate(blood, Transform.Position, Transform.Rotation, Transform);
         GameObject.Tag = "Broken";
+        Match.MatchRecorder.Of(GameObject.Runtime)?.Note("limb-torn");
     }
 }

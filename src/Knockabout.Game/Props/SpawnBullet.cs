@@ -82,6 +82,8 @@ public sealed class SpawnBullet : Behaviour, IShotTiming
             au.Play();
         }
         StartRoutine(Recall(bullet));
+        if (weaponMainInfo?.ownedBy is { } owner && owner.GetComponent<RagdollPlayer>() is { bot: false })
+            Match.MatchRecorder.Of(GameObject.Runtime)?.Note("player-shoots");
     }
 
     private IEnumerator Recall(GameObject bullet)

@@ -48,6 +48,7 @@ internal static class InputBackend
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel * InputState.WheelNotch);
 
+        if (input.PadScripted) return;
         int pad = FirstGamepad();
         input.SetPadConnected(pad >= 0);
         if (pad < 0) return;

@@ -58,4 +58,34 @@ public sealed class MatchRecorderTests
         Assert.Equal(1, f.HitsTaken);
         Assert.Equal(0, rec.NanBodies);
     }
+    [Fact]
+    public void Moments_note_the_players_knock_outs_and_kills_but_not_others()
+    {
+        var rig = new BotRig();
+        var rec = MatchRecorder.Install(rig.Runtime);
+        rec.Follow(rig.Main);
+        rig.Main.startGame = true;
+        var player = rig.Fighter("Player", Vector3.Zero, team: 0, bot: false, routines: false);
+        var other = rig.Fighter("Other", new Vector3(20, 0, 0), team: 4, routines: false);
+        var bot = rig.Fighter("Bot", new Vector3(5, 0, 0), team: 3, routines: false);
+        rig.Main.mainRP = player;
+        var seen = new List<string>();
+        rec.Moment += seen.Add;
+        rig.Seconds(0.2f);
+
+        bot.attackedBy = other.GameObject;
+        bot.isSleeping = true;
+        rig.Seconds(0.2f);
+        bot.isSleeping = false;
+        rig.Seconds(0.2f);
+        Assert.Empty(seen);
+
+        bot.attackedBy = player.GameObject;
+        bot.isSleeping = true;
+        rig.Seconds(0.2f);
+        bot.isDead = true;
+        rig.Seconds(0.2f);
+        Assert.Equal(new[] { "player-knocks-out", "player-kills" }, seen);
+        Assert.Equal(1, rec.MomentCounts["player-kills"]);
+    }
 }
