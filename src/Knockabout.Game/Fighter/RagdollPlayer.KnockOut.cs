@@ -43,4 +43,10 @@ public sealed partial class RagdollPlayer
         if (_rootCollider) { _rootCollider!.Material.StaticFriction = 1.25f; _rootCollider.Material.DynamicFriction = 1.25f; }
         if (rb) { rb!.AngularDrag = 50f; rb.Mass = Knockabout.Engine.Physics.PhysicsScale.FighterRootMass; }
     }
+
+    // Death makes the limbs tearable: each gets a joint breaker unless it has one.
+    partial void MakeBreakable(GameObject limb)
+    {
+        if (limb.GetComponent<Props.JointBreaker>() == null) limb.AddComponent(new Props.JointBreaker());
+    }
 }

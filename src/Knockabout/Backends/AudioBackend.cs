@@ -40,6 +40,9 @@ internal static class AudioBackend
     private static bool s_ready;
     private static long s_frame;
     private static int s_voices;
+    private static float s_duck = 1f;
+    /// <summary>Summed gain of all playing sounds above which everything is turned down together.</summary>
+    private const float Headroom = 1.1f;
     private static readonly Dictionary<AudioClip, ClipEntry> s_clips = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<AudioClip, ClipEntry> s_loops = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<int, Slot> s_slots = new();
@@ -78,11 +81,25 @@ internal static class AudioBackend
             if (s_slots.TryGetValue(id, out var slot)) Release(id, slot, stop: true);
 
         var sources = mixer.Sources;
+        // Headroom: when many sounds play at once (a brawl's thuds, shots and voices) their sum would
+        // clip; everything is turned down together so the loudest moment stays under full scale. The
+        // turn-down comes at once and lets go over about half a second, so it does not pump.
+        float total = 0f;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var src = sources[i];
+            if (src.IsDestroyed || src.VoiceCount == 0) continue;
+            mixer.Evaluate(src, out float g, out _);
+            foreach (var voice in src.Voices) total += g * voice.VolumeScale;
+        }
+        float wanted = total > Headroom ? Headroom / total : 1f;
+        s_duck = wanted < s_duck ? wanted : MathF.Min(wanted, s_duck + Raylib.GetFrameTime() * 2f);
         for (int i = 0; i < sources.Count; i++)
         {
             var src = sources[i];
             if (src.IsDestroyed || src.VoiceCount == 0) continue;
             mixer.Evaluate(src, out float gain, out float pan);
+            gain *= s_duck;
             float rlPan = 0.5f + (PanLeft - 0.5f) * -pan;
             var voices = src.Voices;
             for (int v = 0; v < voices.Count; v++)

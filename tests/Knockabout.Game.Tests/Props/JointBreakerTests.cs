@@ -81,4 +81,21 @@ public sealed class JointBreakerTests
             else Assert.Equal(0, broken);
         }
     }
+
+    [Fact]
+    public void Death_in_a_match_puts_breakers_on_every_jointed_limb_but_the_hip()
+    {
+        var m = new Knockabout.Game.Tests.Match.MatchRig(mode: 2, stage: 1, seed: 5);
+        m.RunUntilGo();
+        var bot = m.Main.playersAlive.Select(g => g.GetComponent<RagdollPlayer>()!).First(r => r.bot);
+        bot.health = 1;
+        bot.attackedDamage = 5;
+        bot.isHit = true;
+        m.Frames(2);
+        Assert.True(bot.isDead);
+        var limbs = bot.activeSkin!.Transform.Children.Where(t => t.GameObject.GetComponent<SixAxisJoint>() != null).ToList();
+        Assert.True(limbs.Count >= 10, $"only {limbs.Count} jointed limbs");
+        Assert.All(limbs, t => Assert.Equal(t == bot.hip, t.GameObject.GetComponent<JointBreaker>() == null));
+        m.AssertNoErrors();
+    }
 }
