@@ -27,6 +27,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
     private const float HipSlide = 0.31f;
     private const float HeadY = 2.63f, NeckY = 2.44f, ShoulderY = 2.325f, ElbowY = 1.765f, WristY = 1.255f;
     private const float UpperArm = ShoulderY - ElbowY, Forearm = ElbowY - WristY;
+    private const float LegLength = HipJointY - 0.04f;
 
     public Template BuildSkin(Runtime runtime, SkinEntry entry, int index) => runtime.BuildTemplate(entry.Name, () => BuildSkinBody(entry));
 
@@ -178,13 +179,16 @@ public sealed class FighterBodies : ICatalogTemplateFactory
             _ = rh;
 
             float legR = 0.124f * t;
-            var leg = Part("Leg" + s, 7f, new Vector3(0.155f * w * side, HipJointY / 2f, 0), new CapsuleCollider { Radius = legR, Height = HipJointY },
-                new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * legR, HipJointY, 2 * legR), Color = pants });
+            // A little shorter than the hip stands high: the hip settles onto the legs and the root's
+            // capsule keeps resting on the floor. Legs exactly as long could hold the root up off the
+            // floor on any unevenness, and a root touching nothing reads as not standing.
+            var leg = Part("Leg" + s, 7f, new Vector3(0.155f * w * side, HipJointY - LegLength / 2f, 0), new CapsuleCollider { Radius = legR, Height = LegLength },
+                new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * legR, LegLength, 2 * legR), Color = pants });
             // Legs swing about the body's x, which is the z of a frame with the vertical first and forward second.
             Limb(leg, hip, HipJointY, 60f, 10f, new JointDrive(500f, 60f, 800f), Quaternion.Identity, Vector3.UnitY, Vector3.UnitZ);
             var shoe = new GameObject("Shoe");
             shoe.Transform.SetParent(leg.Transform, keepWorldPlacement: false);
-            shoe.Transform.LocalPosition = new Vector3(0, -HipJointY / 2f + 0.07f, 0.06f);
+            shoe.Transform.LocalPosition = new Vector3(0, -LegLength / 2f + 0.07f, 0.06f);
             shoe.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(2.2f * legR, 0.14f, 2.9f * legR), Color = shoes });
             leg.AddComponent(new RagdollLeg { invert = side > 0 });
         }

@@ -17,16 +17,19 @@ public sealed class LocomotionTests(ITestOutputHelper output)
         var kit = new FighterKit(11 + skin, k => f = k.Fighter(Vector3.Zero, skin: skin));
         kit.Steps(2);
         float s = f.skinMainInfo!.scale;
-        int upright = 0, steps = 3000;
+        int upright = 0, grounded = 0, steps = 3000;
         float maxTilt = 0f;
         for (int i = 0; i < steps; i++)
         {
             kit.Steps(1);
             if (f.hip!.Position.Y > 1.2f * s) upright++;
+            if (f.isGrounded) grounded++;
             maxTilt = MathF.Max(maxTilt, FighterKit.Tilt(f.Transform.Rotation));
         }
         output.WriteLine($"skin {skin} scale {s}: upright {upright}/{steps}, hip {f.hip!.Position.Y:F3}, max root tilt {maxTilt:F1}");
         Assert.True(upright >= steps * 99 / 100, $"upright only {upright} of {steps} steps");
+        // Standing on its legs, the root still rests on the floor: a fighter held up off it reads as airborne.
+        Assert.True(grounded >= steps * 99 / 100, $"grounded only {grounded} of {steps} steps");
         Assert.Equal("idle", f.activeSkin!.GetComponentInChildren<RagdollLeg>()!.status);
         Assert.Empty(kit.Runtime.Exceptions);
         Assert.Empty(kit.Warnings);
