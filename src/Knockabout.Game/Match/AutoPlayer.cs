@@ -70,7 +70,7 @@ public sealed class AutoPlayer : Behaviour
         // Empty hands: fetch a weapon lying about, or draw one's own.
         bool handsFree = me.fistL?.pickedItem == null && me.fistR?.pickedItem == null;
         _pickWait -= Time.Delta;
-        bool pick = false, draw = false;
+        bool pick = false, draw = false, fetching = false;
         Vector3 goal = nearest.Transform.Position;
         if (handsFree)
         {
@@ -78,6 +78,7 @@ public sealed class AutoPlayer : Behaviour
             if (lying != null)
             {
                 goal = lying.Transform.Position;
+                fetching = true;
                 var flat = goal - here;
                 flat.Y = 0f;
                 if (flat.Length() < 1.2f && _pickWait <= 0f) { pick = true; _pickWait = 1f; }
@@ -86,7 +87,8 @@ public sealed class AutoPlayer : Behaviour
         }
         input.SetPadButton(PadButton.X, pick);
         input.SetPadButton(PadButton.Y, draw);
-        if (goal != nearest.Transform.Position) best = float.MaxValue;
+        // On the way to a weapon the enemy is not what the sticks aim at.
+        if (fetching) best = float.MaxValue;
 
         var world = goal - here;
         world.Y = 0f;
