@@ -10,8 +10,10 @@ namespace Knockabout.Game.Tests.Fighter;
 
 public sealed class PickUpTests
 {
-    [Fact]
-    public void Bending_down_reaches_the_floor_and_grips_a_weapon_lying_there()
+    [Theory]
+    [InlineData("Spiked Mace")]
+    [InlineData("Wooden Bat")]
+    public void Bending_down_reaches_the_floor_and_grips_a_weapon_lying_there(string name)
     {
         var host = new HeadlessHost(seed: 9);
         var rt = host.Runtime;
@@ -21,7 +23,7 @@ public sealed class PickUpTests
         host.RunSeconds(1.5f);
         var p = rt.FindWithTag("_MainScript")!.GetComponent<FighterSandboxDriver>()!.player!;
         var data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
-        int mace = Array.FindIndex(data.weapon, w => w != null && w.Name == "Spiked Mace");
+        int mace = Array.FindIndex(data.weapon, w => w != null && w.Name == name);
         // Across the fighter's front, a step ahead, lying flat.
         var at = p.Transform.Position + p.Transform.Forward * 0.7f + new Vector3(-0.45f, -1.3f, 0f);
         var weapon = GameObject.Instantiate(data.weapon[mace]!, at, Euler.FromEuler(0, 90, 0));
