@@ -33,7 +33,7 @@ internal sealed record MatchReport(
             Math.Round(f.LongestStuck, 3), Math.Round(f.UprightFraction, 4))).ToList();
         return new MatchReport(rec.Mode, rec.Stage, seed, Math.Round(runtime.Clock.Now, 3), Math.Round(wallSeconds, 3),
             rec.Frames, exceptions, rec.NanBodies, MatchRecorder.Unfed,
-            new SortedDictionary<string, int>(rec.MomentCounts.ToDictionary(), StringComparer.Ordinal), rows);
+            rec.MomentCounts.OrderBy(m => m.Key, StringComparer.Ordinal).ToDictionary(), rows);
     }
 
     public static string ToJson(MatchReport report) => JsonSerializer.Serialize(report, s_json);

@@ -135,7 +135,7 @@ public abstract class Joint : Component
     internal bool BreaksAtOnce => _breakForce <= BreakAtOnce || _breakTorque <= BreakAtOnce;
 
     internal bool ShouldBreak(float force, float torque) =>
-        _breakForce <= BreakAtOnce || _breakTorque <= BreakAtOnce || force > _breakForce || torque > _breakTorque;
+        BreaksAtOnce || force > _breakForce || torque > _breakTorque;
 
     internal static void Remove(World world, Constraint? c)
     {

@@ -803,14 +803,14 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
             var pair = GetPair(cd.Key);
             if (pair == null) continue;
             int a = pair.A.InstanceId, b = pair.B.InstanceId;
-            _contactOrder.Add(new ContactSlot(Math.Min(a, b), Math.Max(a, b), Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2), i));
+            _contactOrder.Add(new ContactSlot(Math.Min(a, b), Math.Max(a, b), Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2), i, valid, pair));
         }
         _contactOrder.Sort();
         foreach (var slot in _contactOrder)
         {
             ref var cd = ref contacts[slot.Index];
-            uint valid = (cd.UsageMask & 0xF) | ((cd.UsageMask >> 4) & 0xF);
-            var pair = _pairs[cd.Key];
+            uint valid = slot.Valid;
+            var pair = slot.Pair;
             pair.Seen = _stepIndex;
             // Predicted contacts of fast bodies count only once they pushed; plain ones count while present.
             bool ccd = (pair.A.Owner?.ContinuousCollision ?? false) || (pair.B.Owner?.ContinuousCollision ?? false);
@@ -1193,7 +1193,8 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     private readonly record struct Report(ReportKind Kind, Touch? Touch, TriggerPair? Trigger);
 
     // One pair of shapes in the solver, for impulses and first-touch speeds.
-    private readonly record struct ContactSlot(int ColliderA, int ColliderB, ulong ShapeA, ulong ShapeB, int Index) : IComparable<ContactSlot>
+    // A contact of the step, with the keys it is taken in order by; the mask and pair ride along.
+    private readonly record struct ContactSlot(int ColliderA, int ColliderB, ulong ShapeA, ulong ShapeB, int Index, uint Valid, Pair Pair) : IComparable<ContactSlot>
     {
         public int CompareTo(ContactSlot o)
         {

@@ -41,6 +41,8 @@ internal static class AudioBackend
     private static long s_frame;
     private static int s_voices;
     private static float s_duck = 1f;
+    // Each source's gain and pan of this frame, evaluated once for the headroom sum and the voices.
+    private static readonly List<(float Gain, float Pan)> s_levels = new();
     /// <summary>Summed gain of all playing sounds above which everything is turned down together.</summary>
     private const float Headroom = 1.1f;
     private static readonly Dictionary<AudioClip, ClipEntry> s_clips = new(ReferenceEqualityComparer.Instance);
@@ -85,12 +87,17 @@ internal static class AudioBackend
         // clip; everything is turned down together so the loudest moment stays under full scale. The
         // turn-down comes at once and lets go over about half a second, so it does not pump.
         float total = 0f;
+        s_levels.Clear();
         for (int i = 0; i < sources.Count; i++)
         {
             var src = sources[i];
-            if (src.IsDestroyed || src.VoiceCount == 0) continue;
-            mixer.Evaluate(src, out float g, out _);
-            foreach (var voice in src.Voices) total += g * voice.VolumeScale;
+            float g = 0f, p = 0f;
+            if (!src.IsDestroyed && src.VoiceCount > 0)
+            {
+                mixer.Evaluate(src, out g, out p);
+                foreach (var voice in src.Voices) total += g * voice.VolumeScale;
+            }
+            s_levels.Add((g, p));
         }
         float wanted = total > Headroom ? Headroom / total : 1f;
         s_duck = wanted < s_duck ? wanted : MathF.Min(wanted, s_duck + Raylib.GetFrameTime() * 2f);
@@ -98,7 +105,7 @@ internal static class AudioBackend
         {
             var src = sources[i];
             if (src.IsDestroyed || src.VoiceCount == 0) continue;
-            mixer.Evaluate(src, out float gain, out float pan);
+            var (gain, pan) = s_levels[i];
             gain *= s_duck;
             float rlPan = 0.5f + (PanLeft - 0.5f) * -pan;
             var voices = src.Voices;
