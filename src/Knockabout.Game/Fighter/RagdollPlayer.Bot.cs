@@ -31,6 +31,7 @@ public sealed partial class RagdollPlayer
 
     private readonly List<GameObject> _enemies = new();
     private readonly NavMeshPath _botPath = new();
+    private readonly NavMeshPath _aheadPath = new();
 
     private bool Begun => mainScript != null && mainScript.startGame;
 
@@ -93,15 +94,41 @@ public sealed partial class RagdollPlayer
         }
     }
 
+    /// <summary>How far ahead of its fighter the agent is put when it has run off or been caught up with.</summary>
+    public const float AgentLead = 3f;
+
     // The agent runs 3 ahead of its fighter toward where it was going: too far ahead it would wait for
-    // the fighter forever, too close the fighter stops walking.
+    // the fighter forever, too close the fighter stops walking. "Ahead" is 3 along the mesh path from the
+    // fighter, not 3 along the straight line: a straight line toward a destination up on a terrace ends
+    // inside the terrace, the agent snaps to the mesh on top and the fighter walks into the wall under
+    // it for as long as the chase lasts. Without a path from here the straight line is all there is.
     private void PutAgentAhead(NavMeshAgent nav)
     {
         var here = Transform.Position;
+        var mesh = nav.Mesh;
+        // From the ground nearest the fighter: mid-hop, or up on a crate, it may be well above the mesh.
+        if (mesh != null && mesh.SamplePosition(here, AgentLead, out var foot)
+            && mesh.CalculatePath(foot.Position, nav.Destination, _aheadPath) != NavMeshPathStatus.Invalid && _aheadPath.Corners.Count > 0)
+        {
+            agent!.Transform.Position = PointAlong(_aheadPath.Corners, AgentLead);
+            return;
+        }
         var toward = nav.Destination - here;
         // A destination right at the fighter gives no way ahead; the agent then starts from the fighter.
-        var ahead = toward.LengthSquared() > 1e-10f ? Vector3.Normalize(toward) * 3f : Vector3.Zero;
+        var ahead = toward.LengthSquared() > 1e-10f ? Vector3.Normalize(toward) * AgentLead : Vector3.Zero;
         agent!.Transform.Position = here + ahead;
+    }
+
+    /// <summary>The point <paramref name="distance"/> along a path of corners, or its end when the path is shorter.</summary>
+    public static Vector3 PointAlong(IReadOnlyList<Vector3> corners, float distance)
+    {
+        for (int i = 1; i < corners.Count; i++)
+        {
+            float leg = Vector3.Distance(corners[i - 1], corners[i]);
+            if (leg >= distance) return leg > 1e-6f ? corners[i - 1] + (corners[i] - corners[i - 1]) * (distance / leg) : corners[i];
+            distance -= leg;
+        }
+        return corners[^1];
     }
 
     /// <summary>The stuck test, the agent's speed, partial paths and putting a lost agent back on the mesh.</summary>

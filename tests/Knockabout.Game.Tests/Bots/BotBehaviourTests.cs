@@ -233,6 +233,39 @@ public sealed class BotBehaviourTests
     }
 
     [Fact]
+    public void Chasing_a_target_up_on_a_platform_the_agent_leads_round_by_the_ramp_not_into_the_wall()
+    {
+        // A platform 3 high, x -5..5 and z 10..20, with its ramp on the south side; the bot stands east
+        // of it on the ground, the target on top: the straight line between them runs through the wall.
+        var layout = new Knockabout.Game.Content.Stages.StageLayout { Name = "T", Title = "T" };
+        layout.Ramp(new Vector3(0, 0, 2.5f), 7.5f, 3f, 4f, 0f, default);
+        var rig = new BotRig(ground: () =>
+        {
+            BotRig.Block(new Vector3(0, 1.5f, 15), new Vector3(10, 3, 10));
+            foreach (var b in layout.Blocks) BotRig.Block(b.Center, b.Size, b.EulerDegrees);
+        });
+        // Roots stand 1.4 above the feet, as a fighter's do.
+        var bot = rig.Fighter("Bot", new Vector3(6.2f, 1.4f, 15), team: 3, routines: false);
+        var enemy = rig.Fighter("Enemy", new Vector3(2, 4.4f, 15), team: 4, routines: false);
+        bot.targetEnemy = enemy.GameObject;
+        bot.botCommand = RagdollPlayer.Active;
+        var mesh = bot.navAgent!.Mesh!;
+        Assert.True(mesh.IsOnMesh(new Vector3(2, 3, 15), 0.5f), "the platform top is walkable");
+
+        rig.Seconds(0.2f);
+        Assert.Equal(enemy.Transform.Position, bot.navAgent.Destination);
+
+        // The agent has caught up with its fighter: it is put ahead again.
+        bot.agent!.Transform.Position = new Vector3(6.2f, 0, 15);
+        rig.Host.StepFrames(1);
+        var lead = bot.agent.Transform.Position;
+        Assert.True(lead.Y < 0.5f, $"the agent went up to {lead} above the wall instead of along the ground");
+        Assert.True(lead.Z < 15f, $"the agent at {lead} does not head round toward the ramp");
+        Assert.InRange(bot.navDistance, 0f, RagdollPlayer.AgentLead + 0.1f);
+        Assert.True(mesh.IsOnMesh(lead, 0.5f));
+    }
+
+    [Fact]
     public void Random_destinations_lie_on_the_mesh()
     {
         var rig = new BotRig(seed: 5);

@@ -38,7 +38,8 @@ internal sealed class BotRig
     public readonly HeadlessHost Host;
     public MainScript Main = null!;
 
-    public BotRig(int seed = 7)
+    /// <param name="ground">More static geometry, built before the mesh.</param>
+    public BotRig(int seed = 7, Action? ground = null)
     {
         Host = new HeadlessHost(seed);
         var self = this;
@@ -46,6 +47,7 @@ internal sealed class BotRig
         {
             var floor = GameObject.CreateCube("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
             floor.GetComponent<MeshRenderer>()!.IsStatic = true;
+            ground?.Invoke();
             NavMeshSystem.Build(scene);
             var match = new GameObject("Match") { Tag = MainScript.ObjectTag };
             match.SetActive(false);
@@ -56,6 +58,14 @@ internal sealed class BotRig
     }
 
     public Runtime Runtime => Host.Runtime;
+
+    /// <summary>A static box for the mesh to walk on or around, turned by Euler degrees.</summary>
+    public static void Block(Vector3 center, Vector3 size, Vector3 euler = default)
+    {
+        var go = GameObject.CreateCube("Block", center, size);
+        go.Transform.Rotation = Knockabout.Engine.Mathx.Euler.FromEuler(euler);
+        go.GetComponent<MeshRenderer>()!.IsStatic = true;
+    }
 
     /// <summary>
     /// A fighter record at <paramref name="at"/>, alive in the match. A bot gets its agent, its ticker and
