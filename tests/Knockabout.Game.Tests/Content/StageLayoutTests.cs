@@ -58,6 +58,29 @@ public sealed class StageLayoutTests
 
     [Theory]
     [MemberData(nameof(Stages))]
+    public void NobodyWalksInUnderARamp(int stage)
+    {
+        var layout = StageLibrary.Get(stage);
+        foreach (var r in layout.Blocks.Where(b => b.Kind == BlockKind.Ramp))
+        {
+            var q = Euler.FromEuler(r.EulerDegrees);
+            var along = Vector3.Transform(Vector3.UnitZ, q);
+            var up = Vector3.Transform(Vector3.UnitY, q);
+            var flat = Vector3.Normalize(new Vector3(along.X, 0, along.Z));
+            var highEnd = r.Center + along * (r.Size.Z / 2f);
+            float floorY = r.Center.Y - along.Y * (r.Size.Z / 2f);
+            // Half a metre in from the high end, a fighter's waist above the lower floor, wherever the
+            // headroom under the slab would let a body in.
+            var under = new Vector3(highEnd.X, floorY + 0.7f, highEnd.Z) - flat * 0.5f;
+            float slabBottom = (highEnd - flat * 0.5f).Y - r.Size.Y;
+            if (slabBottom - floorY < 1f) continue;
+            Assert.True(layout.Blocks.Any(b => b.Kind == BlockKind.Wall && Inside(b, under, 0f)),
+                $"stage {stage}: the space under the ramp at {r.Center} is open at {under}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
     public void ArenasAreBigEnoughToSpreadOut(int stage)
     {
         var layout = StageLibrary.Get(stage);

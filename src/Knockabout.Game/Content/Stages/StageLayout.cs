@@ -105,7 +105,24 @@ public sealed class StageLayout
         var center = midTop - normal * (thickness / 2f);
         Blocks.Add(new StageBlock(BlockKind.Ramp, center, new Vector3(width, thickness, length + 0.3f), color)
             { EulerDegrees = new Vector3(pitch, yaw, 0), Name = "Ramp" });
+
+        // Solid underneath: steps of wall tucked under the slab, so nobody walks in under the high end
+        // (off the walkable ground, where a chasing bot could only push at the slab from outside).
+        float under = thickness * length / run + 0.02f;
+        int steps = (int)MathF.Ceiling(run / RampFillStep);
+        for (int i = 1; i < steps; i++)
+        {
+            float s0 = run * i / steps, s1 = run * (i + 1) / steps;
+            float h = rise * s0 / run - under;
+            if (h < 0.3f) continue;
+            var c = bottom + dir * ((s0 + s1) / 2f) + new Vector3(0, h / 2f, 0);
+            Blocks.Add(new StageBlock(BlockKind.Wall, c, new Vector3(width - 0.02f, h, s1 - s0), color)
+                { EulerDegrees = new Vector3(0, yaw, 0), Name = "RampBase" });
+        }
     }
+
+    /// <summary>Length along the run of one step of the solid under a ramp.</summary>
+    public const float RampFillStep = 0.75f;
 
     /// <summary>A raised platform of <paramref name="height"/> whose top is walkable, standing on the ground.</summary>
     public void Platform(Vector3 topCenter, Vector2 size, float height, Color color, string name = "Platform") =>

@@ -59,12 +59,17 @@ public static class StageLibrary
         s.Wall(new Vector3(29.5f, 1.25f, 0), new Vector3(1, 2.5f, 58), wall, name: "WallE");
         s.Wall(new Vector3(-29.5f, 1.25f, 0), new Vector3(1, 2.5f, 58), wall, name: "WallW");
 
-        // Two terraces in opposite corners, each with a ramp.
-        s.Platform(new Vector3(19, 3, 19), new Vector2(16, 16), 3, terrace, "TerraceNE");
+        // Two terraces in opposite corners, each with a ramp. They reach the border walls: a gap between
+        // terrace and wall would be a blind alley too narrow to fight in.
+        s.Platform(new Vector3(20, 3, 20), new Vector2(18, 18), 3, terrace, "TerraceNE");
         s.Ramp(new Vector3(19, 0, 3.5f), 7.5f, 3f, 5f, 0f, ramp);
-        s.Platform(new Vector3(-19, 3, -19), new Vector2(16, 16), 3, terrace, "TerraceSW");
+        s.Platform(new Vector3(-20, 3, -20), new Vector2(18, 18), 3, terrace, "TerraceSW");
         s.Ramp(new Vector3(-19, 0, -3.5f), 7.5f, 3f, 5f, 180f, ramp);
-        // Parapets on the terraces' outer sides are the border walls; a low rail on the inner side.
+        // Parapets over the border walls along the terraces' outer sides; a low rail on the inner side.
+        s.Wall(new Vector3(29.5f, 3.35f, 20.5f), new Vector3(1, 1.7f, 19), wall);
+        s.Wall(new Vector3(20.5f, 3.35f, 29.5f), new Vector3(18, 1.7f, 1), wall);
+        s.Wall(new Vector3(-29.5f, 3.35f, -20.5f), new Vector3(1, 1.7f, 19), wall);
+        s.Wall(new Vector3(-20.5f, 3.35f, -29.5f), new Vector3(18, 1.7f, 1), wall);
         s.Wall(new Vector3(11.25f, 3.5f, 23), new Vector3(0.5f, 1f, 8), stone);
         s.Wall(new Vector3(-11.25f, 3.5f, -23), new Vector3(0.5f, 1f, 8), stone);
 
