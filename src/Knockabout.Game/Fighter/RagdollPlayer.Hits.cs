@@ -16,6 +16,8 @@ public sealed partial class RagdollPlayer
     public const float CrushForce = 1_000_000f;
     /// <summary>Damage of every hit that is not a weapon's own.</summary>
     public const int PlainDamage = 5;
+    /// <summary>Critical factor of a punch (the punch trigger, or the attacking arm that lands it).</summary>
+    public const int PunchCriticalChance = 25;
     /// <summary>Seconds an attacker keeps the credit after the last processed hit.</summary>
     public const float AttackerMemory = 1f;
     /// <summary>Seconds of a fresh knock-out; each further knock-out adds 2, up to <see cref="MaxSleep"/>.</summary>
@@ -93,12 +95,17 @@ public sealed partial class RagdollPlayer
         else
         {
             attackedDamage = PlainDamage;
-            isCritical = true;
-            // A blow from an enemy's arm while it attacks is that enemy's: touches are reported before
+            // A blow from an enemy's arm while it attacks is that enemy's punch: touches are reported before
             // trigger entries of the same step, so a fist landing in the step its punch trigger arrives, or
-            // the fist of a swing that meets the body before the weapon does, would otherwise go uncredited.
+            // the fist of a swing that meets the body before the weapon does, would otherwise go uncredited
+            // and, as a mere bump, always knock out. It is credited and rolls the punch's critical chance.
             var striker = AttackingFighter(other, root);
-            if (striker != null) attackedBy = striker.GameObject;
+            if (striker != null)
+            {
+                attackedBy = striker.GameObject;
+                isCritical = RollCritical(PunchCriticalChance);
+            }
+            else isCritical = true;
         }
         hitPosition = contact.Point;
         isHit = true;
@@ -191,7 +198,7 @@ public sealed partial class RagdollPlayer
         else if (punch)
         {
             attackedBy = root;
-            isCritical = RollCritical(25);
+            isCritical = RollCritical(PunchCriticalChance);
             hitPosition = g.Transform.Position;
         }
         else

@@ -158,9 +158,9 @@ public sealed class HitTests
     }
 
     [Theory]
-    [InlineData(true, true)]    // an enemy swinging: its fist's blow is its own
-    [InlineData(false, false)]  // an enemy walking by with its arms loose: nobody's
-    public void An_enemy_fists_blow_is_credited_only_while_it_attacks(bool attacking, bool credited)
+    [InlineData(true, true)]    // an enemy attacking: its fist's blow is its punch, credited, rarely critical
+    [InlineData(false, false)]  // an enemy walking by with its arms loose: nobody's, and a bump always knocks out
+    public void An_enemy_fists_blow_is_its_punch_only_while_it_attacks(bool attacking, bool credited)
     {
         RagdollPlayer victim = null!, attacker = null!;
         RigidBody fist = null!;
@@ -177,10 +177,28 @@ public sealed class HitTests
         });
         victim.GetComponent<CombatDriver>()!.Process = false;
         attacker.isAttacking = attacking;
-        fist.Velocity = new Vector3(0, 0, 40f);
-        for (int i = 0; i < 10 && !victim.isHit; i++) rig.Steps(1);
-        Assert.True(victim.isHit && victim.isCritical);
-        Assert.Equal(credited ? attacker.GameObject : null, victim.attackedBy);
+        const int blows = 12;
+        int criticals = 0;
+        for (int b = 0; b < blows; b++)
+        {
+            victim.isHit = victim.isCritical = false;
+            victim.attackedBy = null;
+            // Each strike shoves the victim away: put both back.
+            victim.rb!.Position = new Vector3(0, 1.4f, 1.75f);
+            victim.rb.Velocity = Vector3.Zero;
+            fist.Position = new Vector3(0, 1.8f, 0.2f);
+            fist.Velocity = new Vector3(0, 0, 40f);
+            for (int i = 0; i < 10 && !victim.isHit; i++) rig.Steps(1);
+            Assert.True(victim.isHit, $"blow {b} did not land");
+            Assert.Equal(RagdollPlayer.PlainDamage, victim.attackedDamage);
+            Assert.Equal(credited ? attacker.GameObject : null, victim.attackedBy);
+            if (victim.isCritical) criticals++;
+            fist.Velocity = Vector3.Zero;
+            rig.Steps(3);
+        }
+        // One in 25 for a punch: a dozen blows all critical would mean the roll was skipped.
+        if (credited) Assert.InRange(criticals, 0, 3);
+        else Assert.Equal(blows, criticals);
     }
 
     [Fact]
