@@ -3,7 +3,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Physics;
-using Knockabout.Engine.Physics.Rigs;
+using Knockabout.TestKit;
 
 namespace Knockabout.Bench;
 
@@ -58,7 +58,7 @@ public sealed class PhysicsBench : IBenchmark
         public Brawler Owner = null!;
         protected override void OnContactBegin(Contact contact)
         {
-            if (contact.OtherObject is { } o && o.Name.StartsWith("fist", StringComparison.Ordinal) && contact.RelativeVelocity.Length() > PhysicsScale.StrikeSpeed) Owner.Strikes++;
+            if (contact.OtherObject is { } o && o.Name.StartsWith("fist", StringComparison.Ordinal) && contact.RelativeVelocity.Length() > TestRagdoll.StrikeSpeed) Owner.Strikes++;
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class PhysicsBench : IBenchmark
             bool finite = rigs.All(r => r.AllFinite());
             float lowestHead = rigs.Min(r => r.Head.Position.Y);
             Console.WriteLine($"{(threads ? "worker threads " + Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : "single thread  ")}: steps {times.Count}  median {median:F3} ms  p99 {p99:F3} ms  worst {worst:F3} ms  mean {mean:F3} ms");
-            Console.WriteLine($"    bodies {world.BodyCount}  punches {punches}  strikes above {PhysicsScale.StrikeSpeed} {strikes}  joint gap at end {gap:F3}  lowest head {lowestHead:F2}  all finite {finite}");
+            Console.WriteLine($"    bodies {world.BodyCount}  punches {punches}  strikes above {TestRagdoll.StrikeSpeed} {strikes}  joint gap at end {gap:F3}  lowest head {lowestHead:F2}  all finite {finite}");
         }
     }
 

@@ -101,7 +101,7 @@ public sealed class PhysicsMaterial
 
 /// <summary>
 /// The unit scale of the simulation, for templates. Lengths are game units, masses kilograms, times
-/// seconds, forces newtons (kg·unit/s²). A fighter stands <see cref="FighterHeight"/> tall.
+/// seconds, forces newtons (kg·unit/s²).
 /// </summary>
 public static class PhysicsScale
 {
@@ -111,26 +111,6 @@ public static class PhysicsScale
     public const float Step = 0.02f;
     /// <summary>Solver substeps per physics step (the solver wants at most 1/60 s).</summary>
     public const int Substeps = 2;
-    /// <summary>Height of a fighter at skin scale 1, units; its root capsule is this tall with its pivot at mid-height.</summary>
-    public const float FighterHeight = 2.8f;
-    /// <summary>Height of the fighter root's pivot above its feet at skin scale 1.</summary>
-    public const float FighterRootHeight = 1.4f;
-    /// <summary>Radius of the fighter's root capsule.</summary>
-    public const float FighterRootRadius = 0.465f;
-    /// <summary>Mass of the awake fighter's root body, kg (it drops to the hip's mass while knocked out).</summary>
-    public const float FighterRootMass = 100f;
-    /// <summary>Mass of the hip, kg.</summary>
-    public const float HipMass = 8f;
-    /// <summary>Mass of one fist, kg: a 6000 N punch for one step gives it 48 units/s.</summary>
-    public const float FistMass = 1.2f;
-    /// <summary>Total mass of the jointed parts that hang from the root, kg.</summary>
-    public const float PartsMass = 52f;
-    /// <summary>Friction of a fighter's parts and of ground surfaces (friction combines by the larger value).</summary>
-    public const float PartFriction = 0.6f, GroundFriction = 0.5f;
-    /// <summary>Angular drag of loose parts (per second).</summary>
-    public const float PartAngularDrag = 0.05f;
-    /// <summary>Relative speed above which a touch counts as a strike, units/s.</summary>
-    public const float StrikeSpeed = 25f;
 }
 
 internal static class Conv

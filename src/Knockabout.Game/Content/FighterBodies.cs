@@ -4,6 +4,7 @@ using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Data;
 using Knockabout.Game.Props;
+using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Content;
 
@@ -42,7 +43,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
         var root = new GameObject(entry.Name) { Tag = "Grabbable" };
         if (entry.CanHit) root.AddComponent(new ItemStats());
         root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.6f), Color = CatalogLooks.KindColour(entry.Kind) });
-        root.AddComponent(new SphereCollider { Radius = 0.3f }).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
+        root.AddComponent(new SphereCollider { Radius = 0.3f }).Material = new PhysicsMaterial(FighterBody.PartFriction, FighterBody.PartFriction);
         root.AddComponent(new RigidBody { Mass = 1f, AngularDrag = 0.05f });
         return root;
     });
@@ -76,8 +77,8 @@ public sealed class FighterBodies : ICatalogTemplateFactory
             var go = new GameObject(name);
             go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
             go.Transform.LocalPosition = at - new Vector3(0, Pivot, 0);
-            go.AddComponent(new RigidBody { Mass = mass, AngularDrag = PhysicsScale.PartAngularDrag });
-            go.AddComponent(col).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
+            go.AddComponent(new RigidBody { Mass = mass, AngularDrag = FighterBody.PartAngularDrag });
+            go.AddComponent(col).Material = new PhysicsMaterial(FighterBody.PartFriction, FighterBody.PartFriction);
             go.AddComponent(look);
             return go;
         }
@@ -109,7 +110,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
         // Arms are written in a frame whose y is the body's x, so a turn about y pitches them forward.
         static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, -degrees * MathF.PI / 180f);
 
-        var hip = Part("Hip", PhysicsScale.HipMass, new Vector3(0, HipY, 0), new BoxCollider { Size = new Vector3(0.50f * w, 0.28f, 0.31f) },
+        var hip = Part("Hip", FighterBody.HipMass, new Vector3(0, HipY, 0), new BoxCollider { Size = new Vector3(0.50f * w, 0.28f, 0.31f) },
             new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(0.50f * w, 0.28f, 0.31f), Color = pants });
         hip.GetComponent<RigidBody>()!.FreezeRotation = RotationFreeze.XZ;
         // The hip slides on its joint's y, which points down: a positive target lowers the body (the pick-up pose).
@@ -161,7 +162,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
                 new MeshRenderer { Shape = PrimitiveShape.Capsule, Size = new Vector3(2 * foreR, Forearm, 2 * foreR), Color = skinColour });
             Limb(fore, arm, ElbowY, 140f, 20f, new JointDrive(120f, 5f, 500f), Pitch(50f), Vector3.UnitY, Vector3.UnitX);
             fore.AddComponent(new RagdollPart());
-            var fist = Part("Fist" + s, PhysicsScale.FistMass, new Vector3(x, WristY - fistR, 0), new SphereCollider { Radius = fistR },
+            var fist = Part("Fist" + s, FighterBody.FistMass, new Vector3(x, WristY - fistR, 0), new SphereCollider { Radius = fistR },
                 new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(2.1f * fistR), Color = hand });
             Limb(fist, fore, WristY, 40f, 30f, new JointDrive(200f, 5f, 300f), Quaternion.Identity, Vector3.UnitY, Vector3.UnitX);
             if (entry.MagicHands)

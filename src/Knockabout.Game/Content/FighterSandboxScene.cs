@@ -92,14 +92,14 @@ public static class FighterSandboxScene
         var g = GameObject.CreateCube("Ground", at + new Vector3(0, -size.Y / 2, 0), size, colour);
         g.GetComponent<MeshRenderer>()!.IsStatic = true;
         if (g.GetComponent<BoxCollider>() is not { } box) box = g.AddComponent(new BoxCollider());
-        box.Material = new PhysicsMaterial(PhysicsScale.GroundFriction, PhysicsScale.GroundFriction);
+        box.Material = new PhysicsMaterial(FighterBody.GroundFriction, FighterBody.GroundFriction);
         return g;
     }
 
     /// <summary>A fighter from the template standing on the floor at <paramref name="feet"/>, facing <paramref name="yaw"/> degrees.</summary>
     public static RagdollPlayer Spawn(Template template, Vector3 feet, float yaw, string name, bool bot)
     {
-        var go = GameObject.Instantiate(template, feet + new Vector3(0, PhysicsScale.FighterRootHeight, 0), Euler.FromEuler(0, yaw, 0));
+        var go = GameObject.Instantiate(template, feet + new Vector3(0, FighterBody.RootHeight, 0), Euler.FromEuler(0, yaw, 0));
         go.Name = name;
         var rp = go.GetComponent<RagdollPlayer>()!;
         rp.bot = bot;

@@ -9,6 +9,7 @@ using Knockabout.Game.Cameras;
 using Knockabout.Game.Content.Stages;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
+using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Content;
 
@@ -23,7 +24,7 @@ public static class StageScene
     public static readonly Vector3 SpawnVolume = new(2.5f, 3f, 2.5f);
 
     /// <summary>Where the spawn volume's centre sits above the point, in the volume's own units (its bottom on the floor).</summary>
-    public static readonly float SpawnVolumeLift = 0.5f - PhysicsScale.FighterRootHeight / SpawnVolume.Y;
+    public static readonly float SpawnVolumeLift = 0.5f - FighterBody.RootHeight / SpawnVolume.Y;
     /// <summary>Orbit camera's distance from its pivot and starting tilt.</summary>
     public const float OrbitDistance = 17f;
     public const float OrbitTilt = 38f;
@@ -118,7 +119,7 @@ public static class StageScene
         StagePhysics.AddSpawnTrigger(go);
         // A fighter is made at the point's placement, and its root stands at the middle of its capsule,
         // so the point sits that high over the floor; the volume still reaches down to the floor.
-        go.Transform.Position = at + new Vector3(0, PhysicsScale.FighterRootHeight, 0);
+        go.Transform.Position = at + new Vector3(0, FighterBody.RootHeight, 0);
         go.GetComponent<MeshRenderer>()!.Offset = new Vector3(0, SpawnVolumeLift, 0);
         return go;
     }

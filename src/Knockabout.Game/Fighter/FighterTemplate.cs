@@ -35,8 +35,8 @@ public static class FighterTemplate
         legs.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         legs.AddComponent(new Animator { Controller = LegController() });
 
-        root.AddComponent(new RigidBody { Mass = PhysicsScale.FighterRootMass, AngularDrag = 50f });
-        root.AddComponent(new CapsuleCollider { Radius = PhysicsScale.FighterRootRadius, Height = PhysicsScale.FighterHeight }).Material = new PhysicsMaterial(1.25f, 1.25f);
+        root.AddComponent(new RigidBody { Mass = FighterBody.RootMass, AngularDrag = 50f });
+        root.AddComponent(new CapsuleCollider { Radius = FighterBody.RootRadius, Height = FighterBody.Height }).Material = new PhysicsMaterial(1.25f, 1.25f);
         root.AddComponent(new AudioSource { SpatialBlend = 1f });
         root.AddComponent(new RagdollPlayer { bot = true, legController = legs });
         return root;

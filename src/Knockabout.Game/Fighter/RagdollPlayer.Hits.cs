@@ -11,7 +11,7 @@ namespace Knockabout.Game.Fighter;
 public sealed partial class RagdollPlayer
 {
     /// <summary>Relative speed a touch must exceed to count as a strike.</summary>
-    public const float StrikeSpeed = PhysicsScale.StrikeSpeed;
+    public const float StrikeSpeed = FighterBody.StrikeSpeed;
     /// <summary>A crush counts when a component of the contact force exceeds this (N).</summary>
     public const float CrushForce = 1_000_000f;
     /// <summary>Damage of every hit that is not a weapon's own.</summary>
@@ -345,7 +345,7 @@ public sealed partial class RagdollPlayer
         if (rb != null)
         {
             rb.AngularDrag = 50f;
-            rb.Mass = PhysicsScale.FighterRootMass;
+            rb.Mass = FighterBody.RootMass;
         }
         isWaking = true;
         yield return Wait.Seconds(0.5f);

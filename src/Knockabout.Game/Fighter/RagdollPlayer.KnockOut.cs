@@ -41,7 +41,7 @@ public sealed partial class RagdollPlayer
     {
         if (hip_rb) hip_rb!.FreezeRotation = RotationFreeze.XZ;
         if (_rootCollider) { _rootCollider!.Material.StaticFriction = 1.25f; _rootCollider.Material.DynamicFriction = 1.25f; }
-        if (rb) { rb!.AngularDrag = 50f; rb.Mass = Knockabout.Engine.Physics.PhysicsScale.FighterRootMass; }
+        if (rb) { rb!.AngularDrag = 50f; rb.Mass = FighterBody.RootMass; }
     }
 
     // Death makes the limbs tearable: each gets a joint breaker unless it has one.

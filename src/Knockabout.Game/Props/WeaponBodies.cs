@@ -6,6 +6,7 @@ using Knockabout.Engine.Rendering;
 using Knockabout.Game.Content.Effects;
 using Knockabout.Game.Content.Sounds;
 using Knockabout.Game.Data;
+using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Props;
 
@@ -69,7 +70,7 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
                 OffsetRotation = round ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : Quaternion.Identity,
                 Color = colour,
             });
-            go.AddComponent(ColliderOf(part.Shape, size)).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
+            go.AddComponent(ColliderOf(part.Shape, size)).Material = new PhysicsMaterial(FighterBody.PartFriction, FighterBody.PartFriction);
             volume += size.X * size.Y * size.Z;
             var end = offset + new Vector3(0, 0, size.Z * 0.5f);
             if (end.Z > tip.Z) tip = end;

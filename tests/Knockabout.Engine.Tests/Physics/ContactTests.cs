@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
+using Knockabout.TestKit;
 
 namespace Knockabout.Engine.Tests.Physics;
 
@@ -112,10 +113,10 @@ public sealed class ContactTests
             PhysicsKit.Ground();
             var target = new GameObject("target");
             target.Transform.Position = new Vector3(0, 1.4f, 1.75f);
-            target.AddComponent(new CapsuleCollider { Radius = PhysicsScale.FighterRootRadius, Height = PhysicsScale.FighterHeight });
+            target.AddComponent(new CapsuleCollider { Radius = TestRagdoll.RootRadius, Height = TestRagdoll.Height });
             target.AddComponent(new RigidBody { Mass = 100f, FreezeRotation = RotationFreeze.XZ, AngularDrag = 50f });
             onTarget = target.AddComponent(new Recorder());
-            fist = PhysicsKit.Ball("fist", new Vector3(0, 1.8f, 0.75f), radius: 0.093f, mass: PhysicsScale.FistMass, gravity: false);
+            fist = PhysicsKit.Ball("fist", new Vector3(0, 1.8f, 0.75f), radius: 0.093f, mass: TestRagdoll.FistMass, gravity: false);
             fist.ContinuousCollision = true;
             onFist = fist.GameObject.AddComponent(new Recorder());
         });
@@ -131,7 +132,7 @@ public sealed class ContactTests
         Assert.Equal(punchStep, begins[0].e.step);
         int at = onTarget.Log.Take(begins[0].i).Count(e => e.kind == "begin");
         var rel = onTarget.RelativeVelocities[at];
-        Assert.True(rel.Length() > PhysicsScale.StrikeSpeed, $"relative speed at first touch was {rel.Length()}");
+        Assert.True(rel.Length() > TestRagdoll.StrikeSpeed, $"relative speed at first touch was {rel.Length()}");
         Assert.True(rel.Z > 25f, $"the target should see the fist coming along +z, saw {rel}");
         Assert.True(fist.Position.Z < 1.75f, "the fist passed through the target");
         // The struck side's point lies on its own capsule's surface facing the fist.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Physics;
-using Knockabout.Engine.Physics.Rigs;
+using Knockabout.TestKit;
 using Xunit.Abstractions;
 
 namespace Knockabout.Engine.Tests.Physics;
@@ -14,7 +14,7 @@ public sealed class RagdollScenarioTests(ITestOutputHelper output)
         TestRagdoll rig = null!;
         var kit = new PhysicsKit(_ =>
         {
-            PhysicsKit.Ground(PhysicsScale.GroundFriction);
+            PhysicsKit.Ground(TestRagdoll.GroundFriction);
             rig = TestRagdoll.Build(Vector3.Zero);
         });
         float minHip = float.MaxValue, maxHip = float.MinValue, minHead = float.MaxValue, maxSpeed = 0f;
@@ -43,7 +43,7 @@ public sealed class RagdollScenarioTests(ITestOutputHelper output)
         TestRagdoll rig = null!;
         var kit = new PhysicsKit(_ =>
         {
-            PhysicsKit.Ground(PhysicsScale.GroundFriction);
+            PhysicsKit.Ground(TestRagdoll.GroundFriction);
             rig = TestRagdoll.Build(Vector3.Zero);
         });
         kit.Steps(100);
@@ -52,7 +52,7 @@ public sealed class RagdollScenarioTests(ITestOutputHelper output)
             if (j is SixAxisJoint s && j != rig.HipJoint) s.RotationDrive = s.RotationDrive with { PositionSpring = 0f, PositionDamper = s.RotationDrive.PositionDamper * 0.1f };
         rig.Hip.FreezeRotation = RotationFreeze.None;
         rig.RootBody.FreezeRotation = RotationFreeze.None;
-        rig.RootBody.Mass = PhysicsScale.HipMass;
+        rig.RootBody.Mass = TestRagdoll.HipMass;
         rig.RootBody.AngularDrag = 0.05f;
         rig.RootBody.GetComponent<Collider>()!.Material.DynamicFriction = 0.5f;
         rig.RootBody.AddExplosionForce(15000f, rig.RootBody.Position + new Vector3(0.3f, -0.5f, -0.5f), 50f);
@@ -80,7 +80,7 @@ public sealed class RagdollScenarioTests(ITestOutputHelper output)
             var kit = new PhysicsKit(scene =>
             {
                 scene.GetSystem<PhysicsWorld>().MultiThreaded = threads;
-                PhysicsKit.Ground(PhysicsScale.GroundFriction);
+                PhysicsKit.Ground(TestRagdoll.GroundFriction);
                 rig = TestRagdoll.Build(Vector3.Zero);
             });
             kit.Steps(20);

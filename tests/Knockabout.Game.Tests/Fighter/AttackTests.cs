@@ -22,7 +22,7 @@ public sealed class AttackTests
                 f.Transform.SetParent(rp.Transform, keepWorldPlacement: false);
                 f.Transform.LocalPosition = new Vector3(left ? -0.7f : 0.7f, 0.4f, 0.3f);
                 f.AddComponent(new SphereCollider { Radius = 0.093f });
-                var body = f.AddComponent(new RigidBody { Mass = PhysicsScale.FistMass, UseGravity = false });
+                var body = f.AddComponent(new RigidBody { Mass = FighterBody.FistMass, UseGravity = false });
                 var hand = f.AddComponent(new RagdollHand());
                 if (left) { rp.fistL = hand; rp.fistL_rb = body; } else { rp.fistR = hand; rp.fistR_rb = body; }
             }

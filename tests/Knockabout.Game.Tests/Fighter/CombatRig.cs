@@ -66,8 +66,8 @@ internal sealed class CombatRig
     {
         var root = new GameObject(name) { Tag = "Player" };
         root.Transform.Position = at;
-        root.AddComponent(new CapsuleCollider { Radius = PhysicsScale.FighterRootRadius, Height = PhysicsScale.FighterHeight });
-        var rb = root.AddComponent(new RigidBody { Mass = PhysicsScale.FighterRootMass, FreezeRotation = RotationFreeze.XZ, AngularDrag = 50f, UseGravity = gravity });
+        root.AddComponent(new CapsuleCollider { Radius = FighterBody.RootRadius, Height = FighterBody.Height });
+        var rb = root.AddComponent(new RigidBody { Mass = FighterBody.RootMass, FreezeRotation = RotationFreeze.XZ, AngularDrag = 50f, UseGravity = gravity });
         // The record's own lifecycle (body setup, walking, its contact hooks) stays off: these fighters are
         // bare capsules, and the driver below calls the combat steps at the points the fighter's hooks do.
         var rp = root.AddComponent(new RagdollPlayer { username = name, team = team, bot = true, health = health, Enabled = false });

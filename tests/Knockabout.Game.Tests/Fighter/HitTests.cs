@@ -124,7 +124,7 @@ public sealed class HitTests
             f.Transform.SetParent(attacker.Transform, keepWorldPlacement: false);
             f.Transform.Position = new Vector3(0, 1.8f, 0.75f);
             f.AddComponent(new SphereCollider { Radius = 0.093f });
-            fist = f.AddComponent(new RigidBody { Mass = PhysicsScale.FistMass, UseGravity = false, ContinuousCollision = true });
+            fist = f.AddComponent(new RigidBody { Mass = FighterBody.FistMass, UseGravity = false, ContinuousCollision = true });
             attacker.fistL_rb = fist;
             attacker.fistR_rb = fist;
             attacker.noWeapon = true;
@@ -172,7 +172,7 @@ public sealed class HitTests
             f.Transform.SetParent(attacker.Transform, keepWorldPlacement: false);
             f.Transform.Position = new Vector3(0, 1.8f, 0.2f);
             f.AddComponent(new SphereCollider { Radius = 0.093f });
-            fist = f.AddComponent(new RigidBody { Mass = PhysicsScale.FistMass, UseGravity = false, ContinuousCollision = true });
+            fist = f.AddComponent(new RigidBody { Mass = FighterBody.FistMass, UseGravity = false, ContinuousCollision = true });
             attacker.fistR_rb = fist;
         });
         victim.GetComponent<CombatDriver>()!.Process = false;

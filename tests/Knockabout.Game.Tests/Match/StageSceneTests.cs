@@ -7,6 +7,7 @@ using Knockabout.Game.Cameras;
 using Knockabout.Game.Content;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
+using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Tests.Match;
 
@@ -26,7 +27,7 @@ public sealed class StageSceneTests
         var mesh = scene.GetSystem<NavMeshSystem>().Mesh!;
         Assert.True(mesh.PolygonCount > 0);
         foreach (var s in m.Main.spawners)
-            Assert.True(mesh.IsOnMesh(s.Transform.Position - new Vector3(0, Knockabout.Engine.Physics.PhysicsScale.FighterRootHeight, 0), 1f),
+            Assert.True(mesh.IsOnMesh(s.Transform.Position - new Vector3(0, FighterBody.RootHeight, 0), 1f),
                 $"{s.Name} at {s.Transform.Position} is not over walkable ground");
 
         var fatal = scene.AllObjects.Where(o => o.Tag == StageScene.FatalStayTag).ToList();

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Knockabout.Engine.Core;
 
-namespace Knockabout.Engine.Physics.Rigs;
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.TestKit;
 
 /// <summary>
 /// A reference active ragdoll of 13 bodies built from the measured starting values of the fighter: a root
@@ -11,6 +13,13 @@ namespace Knockabout.Engine.Physics.Rigs;
 /// </summary>
 public sealed class TestRagdoll
 {
+    /// <summary>Measures of the reference body: height and radius of the root capsule, the root pivot's height, masses (kg), friction.</summary>
+    public const float Height = 2.8f, RootHeight = 1.4f, RootRadius = 0.465f;
+    public const float RootMass = 100f, HipMass = 8f, FistMass = 1.2f;
+    public const float PartFriction = 0.6f, GroundFriction = 0.5f, PartAngularDrag = 0.05f;
+    /// <summary>Relative speed above which a touch counts as a strike.</summary>
+    public const float StrikeSpeed = 25f;
+
     private static int s_nextGroup = 1000;
 
     public GameObject Root { get; private set; } = null!;
@@ -34,11 +43,11 @@ public sealed class TestRagdoll
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
 
         var root = new GameObject(name) { Tag = "Player" };
-        root.Transform.Position = feet + new Vector3(0, PhysicsScale.FighterRootHeight, 0);
+        root.Transform.Position = feet + new Vector3(0, RootHeight, 0);
         root.Transform.Rotation = yaw;
         r.Root = root;
-        r.RootBody = root.AddComponent(new RigidBody { Mass = PhysicsScale.FighterRootMass, AngularDrag = 50f, FreezeRotation = RotationFreeze.XZ, IgnoreGroup = group });
-        root.AddComponent(new CapsuleCollider { Radius = PhysicsScale.FighterRootRadius, Height = PhysicsScale.FighterHeight }).Material = new PhysicsMaterial(1.25f, 1.25f);
+        r.RootBody = root.AddComponent(new RigidBody { Mass = RootMass, AngularDrag = 50f, FreezeRotation = RotationFreeze.XZ, IgnoreGroup = group });
+        root.AddComponent(new CapsuleCollider { Radius = RootRadius, Height = Height }).Material = new PhysicsMaterial(1.25f, 1.25f);
         r.Bodies.Add(r.RootBody);
 
         var skin = new GameObject(name + " skin");
@@ -51,8 +60,8 @@ public sealed class TestRagdoll
             go.Transform.SetParent(skin.Transform, keepWorldPlacement: false);
             go.Transform.Position = feet + Vector3.Transform(at, yaw);
             go.Transform.Rotation = yaw;
-            var rb = go.AddComponent(new RigidBody { Mass = mass, AngularDrag = PhysicsScale.PartAngularDrag, IgnoreGroup = group });
-            go.AddComponent(col).Material = new PhysicsMaterial(PhysicsScale.PartFriction, PhysicsScale.PartFriction);
+            var rb = go.AddComponent(new RigidBody { Mass = mass, AngularDrag = PartAngularDrag, IgnoreGroup = group });
+            go.AddComponent(col).Material = new PhysicsMaterial(PartFriction, PartFriction);
             r.Bodies.Add(rb);
             return rb;
         }
@@ -85,7 +94,7 @@ public sealed class TestRagdoll
         // Pitch forward about the body's x axis, written in the joint frame (its y is the body's x).
         static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, -degrees * MathF.PI / 180f);
 
-        r.Hip = Part("hip", PhysicsScale.HipMass, new Vector3(0, 1.47f, 0), new BoxCollider { Size = new Vector3(0.50f, 0.28f, 0.31f) });
+        r.Hip = Part("hip", HipMass, new Vector3(0, 1.47f, 0), new BoxCollider { Size = new Vector3(0.50f, 0.28f, 0.31f) });
         r.Hip.FreezeRotation = RotationFreeze.XZ;
         r.HipJoint = r.Hip.GameObject.AddComponent(new SixAxisJoint
         {
@@ -115,7 +124,7 @@ public sealed class TestRagdoll
             Limb(arm, upper, 2.325f, 150f, 60f, new JointDrive(150f, 8f, 400f), Pitch(70f));
             var fore = Part(side < 0 ? "forearmL" : "forearmR", 1.5f, new Vector3(x, 1.815f - 0.2325f, 0), new CapsuleCollider { Radius = 0.07f, Height = 0.465f });
             Limb(fore, arm, 1.815f, 140f, 20f, new JointDrive(300f, 10f, 500f), Pitch(50f));
-            var fist = Part(side < 0 ? "fistL" : "fistR", PhysicsScale.FistMass, new Vector3(x, 1.35f - 0.093f, 0), new SphereCollider { Radius = 0.093f });
+            var fist = Part(side < 0 ? "fistL" : "fistR", FistMass, new Vector3(x, 1.35f - 0.093f, 0), new SphereCollider { Radius = 0.093f });
             Limb(fist, fore, 1.35f, 40f, 30f, new JointDrive(200f, 5f, 300f), Quaternion.Identity);
             if (side < 0) r.FistLeft = fist; else r.FistRight = fist;
 
@@ -129,9 +138,11 @@ public sealed class TestRagdoll
     public bool AllFinite()
     {
         foreach (var b in Bodies)
-            if (!Conv.Finite(b.Position) || !Conv.Finite(b.Velocity) || !Conv.Finite(b.AngularVelocity)) return false;
+            if (!Finite(b.Position) || !Finite(b.Velocity) || !Finite(b.AngularVelocity)) return false;
         return true;
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Widest gap between the two sides of any limb joint, units (0 for rigid joints).</summary>
     public float MaxJointGap()
