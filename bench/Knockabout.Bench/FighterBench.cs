@@ -70,7 +70,7 @@ public sealed class FighterBench : IBenchmark
             FighterSandboxScene.Ground(new Vector3(60, 1, 60), Color.Gray);
             foreach (var (c, s) in new[] { (new Vector3(0, 1, 30), new Vector3(60, 2, 1)), (new Vector3(0, 1, -30), new Vector3(60, 2, 1)), (new Vector3(30, 1, 0), new Vector3(1, 2, 60)), (new Vector3(-30, 1, 0), new Vector3(1, 2, 60)) })
                 GameObject.CreateCube("Wall", c, s).AddComponent(new BoxCollider());
-            var d = new GameObject("Driver") { Tag = MainScript.ObjectTag };
+            var d = new GameObject("Driver") { Tag = Tags.MainScript };
             d.AddComponent(new FighterSandboxDriver { gameDataRef = data, startGame = true, enabledKeys = false });
             for (int i = 0; i < 10; i++)
             {

@@ -23,7 +23,7 @@ public sealed class MatchBench : IBenchmark
             rt.RegisterScene("Startup", _ => CatalogSetup.CreateObject(rt, CatalogLoader.LoadDefault(), log: _ => { }));
             host.LoadScene("Startup");
             host.StepFrames(1);
-            var data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+            var data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
             data.selectedMode = 2;
             data.startupCount = 1;
             host.LoadScene("Stage" + stage);

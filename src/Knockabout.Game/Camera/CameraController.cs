@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Game.Match;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Cameras;
 
@@ -24,7 +25,7 @@ public sealed class CameraController : Behaviour
 
     protected override void Start()
     {
-        mainScript = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
+        mainScript = GameObject.Runtime?.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
         Snap();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Game.Match;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Cameras;
 
@@ -19,7 +20,7 @@ public sealed class CameraController2 : Behaviour
 
     protected override void Start()
     {
-        mainScript = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
+        mainScript = GameObject.Runtime?.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
         Place();
     }
 

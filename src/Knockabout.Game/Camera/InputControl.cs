@@ -3,6 +3,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.Mathx;
 using Knockabout.Game.Match;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Cameras;
 
@@ -25,7 +26,7 @@ public sealed class InputControl : Behaviour
     [NotCopied] public Vector3 upDir;
 
     protected override void Start() =>
-        mainScript = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
+        mainScript = GameObject.Runtime?.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
 
     protected override void Update()
     {

@@ -16,8 +16,8 @@ public sealed class SoundListener : Behaviour
     protected override void Start()
     {
         var rt = GameObject.Runtime!;
-        mainScript = rt.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
-        var data = rt.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        mainScript = rt.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
+        var data = rt.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         AudioListener.Volume = data != null && data.audioMute == 1 ? 0f : 1f;
     }
 

@@ -40,7 +40,7 @@ public sealed class FighterBodies : ICatalogTemplateFactory
 
     public Template BuildItem(Runtime runtime, ItemEntry entry, int index) => runtime.BuildTemplate(entry.Name, () =>
     {
-        var root = new GameObject(entry.Name) { Tag = "Grabbable" };
+        var root = new GameObject(entry.Name) { Tag = Tags.Grabbable };
         if (entry.CanHit) root.AddComponent(new ItemStats());
         root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.6f), Color = CatalogLooks.KindColour(entry.Kind) });
         root.AddComponent(new SphereCollider { Radius = 0.3f }).Material = new PhysicsMaterial(FighterBody.PartFriction, FighterBody.PartFriction);

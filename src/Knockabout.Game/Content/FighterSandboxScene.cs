@@ -22,13 +22,13 @@ public static class FighterSandboxScene
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
-        bool ownSession = !runtime.FindWithTag(GameData.ObjectTag);
+        bool ownSession = !runtime.FindWithTag(Tags.GameData);
         var data = EnsureGameData(runtime);
         // Opened on its own, the sandbox starts the fighter bare-handed (weapon 0, "None"): the weapons
         // are the ones on the stands, for trying the pick-up. A session from the menu keeps its choice.
         if (ownSession) data.selectedWeapon = 0;
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 7, -12);
         cam.Transform.LookAt(new Vector3(0, 1.5f, 0));
         cam.AddComponent(new Camera { IsMain = true });
@@ -38,7 +38,7 @@ public static class FighterSandboxScene
 
         Ground(new Vector3(80, 1, 80), new Color(0.45f, 0.62f, 0.38f));
 
-        var driverObject = new GameObject("SandboxDriver") { Tag = MainScript.ObjectTag };
+        var driverObject = new GameObject("SandboxDriver") { Tag = Tags.MainScript };
         var driver = driverObject.AddComponent(new FighterSandboxDriver { gameDataRef = data, camera = cam.Transform, startGame = true });
 
         var template = data.ragdollPlayer!;
@@ -76,7 +76,7 @@ public static class FighterSandboxScene
     /// <summary>The session's game data, made from the shipped catalog when this scene is opened on its own.</summary>
     public static GameData EnsureGameData(Runtime runtime)
     {
-        var existing = runtime.FindWithTag(GameData.ObjectTag);
+        var existing = runtime.FindWithTag(Tags.GameData);
         var data = existing ? existing!.GetComponent<GameData>() : null;
         if (data == null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Rendering;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Content;
 
@@ -10,7 +11,7 @@ public static class SandboxScene
 {
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 4.5f, -9);
         cam.Transform.LookAt(new Vector3(0, 0.6f, 0));
         cam.AddComponent(new Camera { IsMain = true });
@@ -55,7 +56,7 @@ public static class SandboxScene
     /// </summary>
     public static void BuildCrowd(Scene scene, int parts)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 15, -27);
         cam.Transform.LookAt(new Vector3(0, 0, 3));
         cam.AddComponent(new Camera { IsMain = true });

@@ -10,6 +10,7 @@ using Knockabout.Game.Content.Stages;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Content;
 
@@ -19,7 +20,6 @@ namespace Knockabout.Game.Content;
 /// </summary>
 public static class StageScene
 {
-    public const string FatalStayTag = "FatalStay";
     /// <summary>Spawn volume: a fighter standing within it keeps the point taken.</summary>
     public static readonly Vector3 SpawnVolume = new(2.5f, 3f, 2.5f);
 
@@ -42,7 +42,7 @@ public static class StageScene
         var arena = new GameObject("Arena");
         foreach (var block in layout.Blocks) AddBlock(arena.Transform, block);
 
-        var driverObject = new GameObject("_MainScript") { Tag = MainScript.ObjectTag };
+        var driverObject = new GameObject(Tags.MainScript) { Tag = Tags.MainScript };
         var driver = driverObject.AddComponent(new MainScript());
         driver.rankSystem = driverObject.AddComponent(new RankingSystem());
         driverObject.AddComponent(new AudioSource { SpatialBlend = 0f });
@@ -78,7 +78,7 @@ public static class StageScene
         sun.AddComponent(new Light { Color = layout.SunColor, Ambient = layout.Ambient });
         var arena = new GameObject("Arena");
         foreach (var block in layout.Blocks) AddBlock(arena.Transform, block);
-        var cam = new GameObject("PreviewCamera") { Tag = "MainCamera" };
+        var cam = new GameObject("PreviewCamera") { Tag = Tags.MainCamera };
         cam.Transform.Position = layout.Overview;
         cam.Transform.LookAt(new Vector3(0, 0, 2));
         cam.AddComponent(new Engine.Rendering.Camera { IsMain = true, Background = layout.Sky, FieldOfView = 55 });
@@ -91,7 +91,7 @@ public static class StageScene
         var orbit = new GameObject("CameraOrbit");
         orbit.Transform.Position = lookAt + new Vector3(0, CameraController.LookHeight, 0);
         orbit.Transform.Rotation = Euler.FromEuler(0, 90, OrbitTilt);
-        var cam1 = new GameObject("Camera1") { Tag = "MainCamera" };
+        var cam1 = new GameObject("Camera1") { Tag = Tags.MainCamera };
         cam1.Transform.SetParent(orbit.Transform, keepWorldPlacement: false);
         cam1.Transform.LocalPosition = new Vector3(OrbitDistance, 0, 0);
         cam1.Transform.LookAt(orbit.Transform.Position);
@@ -100,7 +100,7 @@ public static class StageScene
         cam1.AddComponent(new InputControl { cameraOrbit = orbit });
 
         // Chase rig: a fixed look down and ahead (+Z), 28 back from the fighter.
-        var cam2 = new GameObject("Camera2") { Tag = "MainCamera" };
+        var cam2 = new GameObject("Camera2") { Tag = Tags.MainCamera };
         cam2.Transform.Rotation = Euler.FromEuler(ChasePitch, 0, 0);
         cam2.Transform.Position = lookAt - CameraController2.Distance * cam2.Transform.Forward + Vector3.UnitY;
         driver.camera2 = cam2.AddComponent(new Engine.Rendering.Camera { IsMain = true, Background = layout.Sky, FieldOfView = 42 });
@@ -149,7 +149,7 @@ public static class StageScene
                 go.AddComponent(new NavMeshIgnore());
                 break;
             case BlockKind.FatalVolume:
-                go.Tag = FatalStayTag;
+                go.Tag = Tags.FatalStay;
                 mesh.Visible = false;
                 go.AddComponent(new NavMeshIgnore());
                 break;

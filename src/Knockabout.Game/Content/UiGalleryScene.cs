@@ -3,6 +3,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Content;
 
@@ -13,7 +14,7 @@ public static class UiGalleryScene
 
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 4, -10);
         cam.Transform.LookAt(new Vector3(0, 1, 0));
         cam.AddComponent(new Camera { IsMain = true, Background = new Color(0.24f, 0.3f, 0.42f) });
@@ -126,7 +127,7 @@ public static class UiGalleryScene
         r.overTxt = canvas.Add(new Label { Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(100, -16), Size = new(440, 30), FontSize = 18 });
 
         // A message box shown by a button, over everything else
-        var messages = UiElement.Create(new Canvas { Name = "Message Canvas", SortOrder = 10, Tag = "_MessageCanvas" });
+        var messages = UiElement.Create(new Canvas { Name = "Message Canvas", SortOrder = 10, Tag = Tags.MessageCanvas });
         r.messagePanel = messages.Add(new Panel
         {
             Name = "notiPanel", Active = false, Anchor = Anchor.Center, Size = new(520, 220), Color = new Color(0.12f, 0.1f, 0.18f), CornerRadius = 18,

@@ -15,7 +15,7 @@ public static class CatalogSetup
     {
         log ??= Console.Error.WriteLine;
         foreach (var e in catalog.Errors) log("catalog: " + e);
-        var go = new GameObject("GameData") { Tag = GameData.ObjectTag };
+        var go = new GameObject("GameData") { Tag = Tags.GameData };
         Content.ContentSetup.AddSoundSource(go);
         return go.AddComponent(Fill(runtime, catalog));
     }

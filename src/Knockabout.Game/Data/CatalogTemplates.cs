@@ -47,7 +47,7 @@ public sealed class PlaceholderTemplates : ICatalogTemplateFactory
             root.AddComponent(new BulletPoolData { count = b.Count, minSpeed = b.MinSpeed, maxSpeed = b.MaxSpeed, destroyTimer = b.DestroyTimer });
         foreach (var part in entry.Parts)
         {
-            var go = new GameObject(part.Blade ? "Blade" : "Part") { Tag = "Grabbable" };
+            var go = new GameObject(part.Blade ? "Blade" : "Part") { Tag = Tags.Grabbable };
             go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
             go.Transform.LocalPosition = part.Offset;
             go.AddComponent(new MeshRenderer { Shape = CatalogLooks.ShapeOf(part.Shape), Size = part.Size, Color = CatalogLooks.ColourOf(part.Color) });

@@ -13,8 +13,6 @@ namespace Knockabout.Game.Data;
 /// </summary>
 public sealed class GameData : Behaviour
 {
-    public const string ObjectTag = "_GameData";
-
     // ---- progress and selections ----
     /// <summary>0 tutorial, 1 campaign, 2 deathmatch, 3 team deathmatch. Not saved.</summary>
     public int selectedMode;

@@ -23,7 +23,7 @@ public sealed class SplashScreen : Behaviour
 
     protected override void Start()
     {
-        gameData = GameObject.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        gameData = GameObject.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         StartRoutine(Loading());
         Invoke(LoadMainMenu, Delay);
     }
@@ -59,6 +59,6 @@ public sealed class SplashScreen : Behaviour
             return;
         }
         gameData.startupCount += 1;
-        App.LoadScene("MainMenu");
+        App.LoadScene(Tags.MainMenuScene);
     }
 }

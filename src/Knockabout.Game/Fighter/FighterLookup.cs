@@ -7,12 +7,10 @@ namespace Knockabout.Game.Fighter;
 /// <summary>Finds the shared objects a fighter and its parts use: the match driver and the game data.</summary>
 public static class FighterLookup
 {
-    public const string GameDataTag = "_GameData";
-
     /// <summary>The match driver of the running scene (on the object tagged "_MainScript"), or none.</summary>
     public static IFighterMatch? FindMatch()
     {
-        var go = Runtime.Current.FindWithTag(MainScript.ObjectTag);
+        var go = Runtime.Current.FindWithTag(Tags.MainScript);
         return go ? go!.GetComponent<IFighterMatch>() : null;
     }
 
@@ -20,10 +18,10 @@ public static class FighterLookup
     public static GameData? FindGameData(IFighterMatch? match)
     {
         if (match?.gameData is { } d && d) return d;
-        var go = Runtime.Current.FindWithTag(GameDataTag);
+        var go = Runtime.Current.FindWithTag(Tags.GameData);
         return go ? go!.GetComponent<GameData>() : null;
     }
 
     /// <summary>The name of the scene an object lives in ("MainMenu" changes how parts behave).</summary>
-    public static bool InMainMenu(GameObject go) => (go.Scene?.Name ?? go.Runtime?.ActiveScene.Name) == "MainMenu";
+    public static bool InMainMenu(GameObject go) => (go.Scene?.Name ?? go.Runtime?.ActiveScene.Name) == Tags.MainMenuScene;
 }

@@ -3,6 +3,7 @@ using Knockabout.Engine.Animation;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Fighter;
 
@@ -23,7 +24,7 @@ public static class FighterTemplate
 
     public static Template Build(Runtime runtime) => runtime.BuildTemplate("RagdollPlayer", () =>
     {
-        var root = new GameObject("RagdollPlayer") { Tag = "Player" };
+        var root = new GameObject("RagdollPlayer") { Tag = Tags.Player };
         var follow = new GameObject("CameraPoint");
         follow.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         follow.Transform.LocalPosition = new Vector3(0, 0.9f, 0);

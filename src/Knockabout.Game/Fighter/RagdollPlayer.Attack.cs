@@ -4,6 +4,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Props;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Fighter;
 
@@ -17,8 +18,6 @@ public sealed partial class RagdollPlayer
     public const float PunchForce = 6000f;
     /// <summary>Edge of the punch trigger cube.</summary>
     public const float PuncherSize = 0.35f;
-    public const string PuncherTag = "Puncher";
-
     private static bool Grips(RagdollHand? hand) => hand != null && hand.fj != null;
     private static bool Holds(RagdollHand? hand) => hand != null && hand.pickedItem != null;
 
@@ -223,7 +222,7 @@ public sealed partial class RagdollPlayer
     // The invisible punch trigger: a small trigger cube under the skin with a trail, inactive until a punch.
     private void MakePuncher()
     {
-        var p = new GameObject("Puncher") { Tag = PuncherTag };
+        var p = new GameObject("Puncher") { Tag = Tags.Puncher };
         p.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cube, Size = Vector3.One, Visible = false });
         p.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = true });
         var parent = activeSkin != null ? activeSkin.Transform : Transform;

@@ -22,8 +22,6 @@ public sealed partial class RagdollPlayer
     public const float AttackerMemory = 1f;
     /// <summary>Seconds of a fresh knock-out; each further knock-out adds 2, up to <see cref="MaxSleep"/>.</summary>
     public const int FirstSleep = 5, MaxSleep = 11;
-    public const string BulletTag = "Bullet", FatalEnterTag = "FatalEnter", FatalStayTag = "FatalStay";
-
     /// <summary>
     /// Whether a hit is critical against a fighter of <paramref name="immunity"/>: one chance in
     /// immunity × <paramref name="k"/> (rounded half to even); a product of 1 or less is always critical.
@@ -73,7 +71,7 @@ public sealed partial class RagdollPlayer
         if (weapon != null)
         {
             if (IsFriendly(weapon.ownedBy)) return;
-            if (!weapon.isShooter || other.CompareTag(BulletTag))
+            if (!weapon.isShooter || other.CompareTag(Tags.Bullet))
             {
                 isCritical = RollCritical(weapon.criticalChance);
                 attackedDamage = weapon.damage;
@@ -160,15 +158,15 @@ public sealed partial class RagdollPlayer
     {
         if (trigger == null) return;
         var g = trigger.GameObject;
-        bool punch = g.CompareTag(PuncherTag);
-        if (!punch && !g.CompareTag(FatalEnterTag)) return;
+        bool punch = g.CompareTag(Tags.Puncher);
+        if (!punch && !g.CompareTag(Tags.FatalEnter)) return;
         TriggerHit(g, punch);
     }
 
     /// <summary>The root collider stays in a trigger: hazards tagged "FatalStay" hurt once a frame at most.</summary>
     public void OnFatalTriggerStay(Collider trigger)
     {
-        if (trigger == null || !trigger.GameObject.CompareTag(FatalStayTag)) return;
+        if (trigger == null || !trigger.GameObject.CompareTag(Tags.FatalStay)) return;
         TriggerHit(trigger.GameObject, punch: false);
     }
 

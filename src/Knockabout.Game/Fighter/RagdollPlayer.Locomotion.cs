@@ -166,7 +166,7 @@ public sealed partial class RagdollPlayer
         var touched = contact.OtherBody is { } b && b ? b.GameObject : contact.OtherObject;
         if (touched is null || !touched) return;
         if (activeSkin && touched.Transform.IsChildOf(activeSkin!.Transform)) return;
-        if (touched.Tag == "Non-Ground") return;
+        if (touched.Tag == Tags.NonGround) return;
         var touchedRoot = touched.Transform.Root.GameObject;
         if (touchedRoot.GetComponent<WeaponMainInfo>() is { } w && w) { if (w.ownedBy != GameObject) isGrounded = true; return; }
         if (touchedRoot.GetComponent<ItemStats>() is { } it && it) { if (it.ownedBy != GameObject) isGrounded = true; return; }

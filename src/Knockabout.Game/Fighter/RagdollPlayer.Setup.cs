@@ -13,8 +13,6 @@ namespace Knockabout.Game.Fighter;
 public sealed partial class RagdollPlayer
 {
     /// <summary>Prefix of the name of a bot's navigation-agent object.</summary>
-    public const string AgentPrefix = "_AGENT_";
-
     private static int s_nextGroup = 1 << 20;
 
     /// <summary>The match driver's view the fighter reads (start flag, camera, game data); none outside a match.</summary>
@@ -29,7 +27,7 @@ public sealed partial class RagdollPlayer
     /// <summary>Builds the fighter once it first runs, after the match driver has preset its identity.</summary>
     private void Setup()
     {
-        var go = GameObject.FindWithTag(MainScript.ObjectTag);
+        var go = GameObject.FindWithTag(Tags.MainScript);
         mainScript = go ? go!.GetComponent<MainScript>() : null;
         match = go ? go!.GetComponent<IFighterMatch>() : null;
         gameData = FighterLookup.FindGameData(match);
@@ -42,7 +40,7 @@ public sealed partial class RagdollPlayer
         var d = gameData;
         if (bot)
         {
-            agent = new GameObject(AgentPrefix + GameObject.Name);
+            agent = new GameObject(Tags.AgentPrefix + GameObject.Name);
             agent.Transform.Position = Transform.Position;
             navAgent = agent.AddComponent(new NavMeshAgent { Speed = 0f, Acceleration = 50f });
             StartRoutine(FindPath("random"));
@@ -68,7 +66,7 @@ public sealed partial class RagdollPlayer
         pos = Transform.Position;
 
         selectedWeapon = weaponTemplate;
-        noWeapon = weaponTemplate != null && weaponTemplate.Name == "None";
+        noWeapon = weaponTemplate != null && weaponTemplate.Name == Tags.EmptyWeapon;
 
         if (skinTemplate != null)
         {

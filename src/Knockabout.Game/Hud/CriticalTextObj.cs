@@ -1,6 +1,7 @@
 using System.Collections;
 using Knockabout.Engine.Core;
 using Knockabout.Game.Match;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Hud;
 
@@ -10,7 +11,7 @@ public sealed class CriticalTextObj : Behaviour
     [NotCopied] public MainScript? mainScript;
 
     protected override void OnCreate() =>
-        mainScript = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
+        mainScript = GameObject.Runtime?.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
 
     protected override void OnEnabled()
     {

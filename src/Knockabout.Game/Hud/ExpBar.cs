@@ -25,7 +25,7 @@ public sealed class ExpBar : Behaviour
 
     protected override void Start()
     {
-        gameData ??= GameObject.Runtime?.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        gameData ??= GameObject.Runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
     }
 
     protected override void Update()

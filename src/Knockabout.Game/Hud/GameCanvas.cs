@@ -64,7 +64,7 @@ public sealed class GameCanvas : Behaviour
 
     protected override void Start()
     {
-        gameData = GameObject.Runtime?.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        gameData = GameObject.Runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         healBtn?.GameObject.SetActive(false);
         if (gameData == null) return;
         if (gameData.selectedMode == 0)

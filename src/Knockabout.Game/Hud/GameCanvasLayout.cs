@@ -5,6 +5,8 @@ using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Match;
 
+using Knockabout.Game.Data;
+
 namespace Knockabout.Game.Hud;
 
 /// <summary>
@@ -14,8 +16,6 @@ namespace Knockabout.Game.Hud;
 /// </summary>
 public static class GameCanvasLayout
 {
-    public const string IndicatorCanvasTag = "_IndicatorCanvas";
-
     private static readonly Color PanelBack = new(0.05f, 0.06f, 0.1f, 0.55f);
     private static readonly Color ButtonBlue = new(0.16f, 0.38f, 0.78f, 0.92f);
     private static readonly Color ButtonGrey = new(0.22f, 0.24f, 0.3f, 0.9f);
@@ -118,7 +118,7 @@ public static class GameCanvasLayout
         canvas.GameObject.AddComponent(new HudKeys { canvas = hud, fpsCounter = fps.GameObject });
 
         var indicators = UiElement.Create(new Canvas { Name = "IndicatorCanvas", SortOrder = -1, RaycastTarget = false });
-        indicators.GameObject.Tag = IndicatorCanvasTag;
+        indicators.GameObject.Tag = Tags.IndicatorCanvas;
         return hud;
     }
 

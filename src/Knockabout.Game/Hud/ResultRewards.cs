@@ -36,11 +36,11 @@ public static class ResultRewards
     public static MainScript? FindDriver(Behaviour owner, MainScript? current)
     {
         if (current != null) return current;
-        return owner.GameObject.Runtime?.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
+        return owner.GameObject.Runtime?.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
     }
 
     public static GameData? FindGameData(Behaviour owner, MainScript? ms)
-        => ms?.gameData ?? owner.GameObject.Runtime?.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        => ms?.gameData ?? owner.GameObject.Runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
 
     /// <summary>The player's current fighter record, or null when there is none.</summary>
     public static RagdollPlayer? Player(MainScript? ms)

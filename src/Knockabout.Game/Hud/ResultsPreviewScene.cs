@@ -34,7 +34,7 @@ public static class ResultsPreviewScene
     private static void Build(Scene scene, int mode)
     {
         var rt = scene.Runtime;
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 6, -12);
         cam.Transform.LookAt(new Vector3(0, 0, 0));
         cam.AddComponent(new Camera { IsMain = true, Background = new Color(0.22f, 0.28f, 0.4f) });
@@ -43,14 +43,14 @@ public static class ResultsPreviewScene
         sun.AddComponent(new Light());
         GameObject.CreateCube("Arena", new Vector3(0, -0.5f, 0), new Vector3(24, 1, 24), new Color(0.4f, 0.46f, 0.38f));
 
-        var gd = rt.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>()
+        var gd = rt.FindWithTag(Tags.GameData)?.GetComponent<GameData>()
             ?? CatalogSetup.CreateObject(rt, CatalogLoader.LoadDefault());
         gd.selectedMode = mode;
 
         // The match driver and the fighters stay inactive: only their records are read here.
         var hidden = new GameObject("(finished match)");
         hidden.SetActive(false);
-        var driverObject = new GameObject("_MainScript") { Tag = MainScript.ObjectTag };
+        var driverObject = new GameObject(Tags.MainScript) { Tag = Tags.MainScript };
         driverObject.Transform.SetParent(hidden.Transform, keepWorldPlacement: false);
         var driver = driverObject.AddComponent(new MainScript());
         var ranking = driverObject.AddComponent(new RankingSystem { mainScript = driver });

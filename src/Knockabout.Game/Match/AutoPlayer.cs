@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Match;
 
@@ -41,7 +42,7 @@ public sealed class AutoPlayer : Behaviour
         var input = InputState.Of(rt);
         input.PadScripted = true;
         input.SetPadConnected(true);
-        var go = rt.FindWithTag(MainScript.ObjectTag);
+        var go = rt.FindWithTag(Tags.MainScript);
         var ms = go ? go!.GetComponent<MainScript>() : null;
         var me = ms != null ? ms.mainRP : null;
         if (ms == null || me == null || !me || me.isDead || !ms.startGame)

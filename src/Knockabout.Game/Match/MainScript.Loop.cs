@@ -8,6 +8,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Match;
 
@@ -15,7 +16,6 @@ namespace Knockabout.Game.Match;
 public sealed partial class MainScript
 {
     public const string HealPlacement = "heal";
-    public const string MenuScene = "MainMenu";
     /// <summary>Name of the counter label's pop clip state.</summary>
     public const string PopState = "Pop";
 
@@ -320,7 +320,7 @@ public sealed partial class MainScript
         }
         var rt = GameObject.Runtime!;
         rt.Clock.Scale = 1f;
-        rt.LoadScene(rt.HasScene(MenuScene) ? MenuScene : GameScenes.StartScene);
+        rt.LoadScene(rt.HasScene(Tags.MainMenuScene) ? Tags.MainMenuScene : GameScenes.StartScene);
     }
 
     public void ReloadScene()

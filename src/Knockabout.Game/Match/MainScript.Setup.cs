@@ -12,7 +12,7 @@ public sealed partial class MainScript
 
     protected override void OnCreate()
     {
-        gameData = GameObject.Runtime?.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        gameData = GameObject.Runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         BindButtons();
         SpawnPlayer();
         gameCanvas?.notiPanel?.SetActive(false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Match;
 
@@ -127,7 +128,7 @@ public sealed class MatchRecorder : Behaviour
         float dt = Time.Delta;
         if (!_main)
         {
-            var go = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag);
+            var go = GameObject.Runtime?.FindWithTag(Tags.MainScript);
             _main = go ? go!.GetComponent<MainScript>() : null;
             if (_main != null && _main.gameData != null)
             {

@@ -3,6 +3,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Match;
 
@@ -31,7 +32,7 @@ public static class PlaceholderFighter
 
     private static GameObject Build()
     {
-        var root = new GameObject(TemplateName) { Tag = Spawner.PlayerTag };
+        var root = new GameObject(TemplateName) { Tag = Tags.Player };
         root.AddComponent(new RagdollPlayer { bot = true, health = 100 });
         // One upright body, so the stand-in stands on floors, fills spawn volumes and can be shoved.
         root.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2.8f, Center = new Vector3(0, 1.4f, 0) });

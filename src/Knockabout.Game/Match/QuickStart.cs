@@ -17,7 +17,7 @@ public static class QuickStart
     {
         runtime.RegisterScene(SceneName, scene =>
         {
-            if (runtime.FindWithTag(GameData.ObjectTag) == null)
+            if (runtime.FindWithTag(Tags.GameData) == null)
                 CatalogSetup.CreateObject(runtime, CatalogLoader.LoadDefault());
             new GameObject("QuickStart").AddComponent(new Starter { mode = mode, stage = stage });
         });
@@ -32,7 +32,7 @@ public static class QuickStart
         // After the game data's own start, so its catalog fields are complete.
         protected override void Start()
         {
-            var data = GameObject.Runtime?.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+            var data = GameObject.Runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
             if (data == null) return;
             data.selectedMode = mode;
             data.selectedStage = stage;

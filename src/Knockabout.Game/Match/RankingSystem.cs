@@ -40,7 +40,7 @@ public sealed partial class RankingSystem : Behaviour
     private MainScript? FindDriver()
     {
         if (mainScript == null)
-            mainScript = GameObject.Runtime?.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>();
+            mainScript = GameObject.Runtime?.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
         if (mainScript != null) playersList = mainScript.playersList;
         return mainScript;
     }
@@ -51,7 +51,7 @@ public sealed partial class RankingSystem : Behaviour
         var ms = FindDriver();
         var list = playersList;
         if (ms == null || list == null || list.Count == 0 || ms.endGame) return;
-        var gd = ms.gameData ?? GameObject.Runtime?.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        var gd = ms.gameData ?? GameObject.Runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         int mode = gd != null ? gd.selectedMode : 0;
         if (mode == 2) SortDeathmatch(ms, list);
         else if (mode == 3) ShowTeamScores(ms);

@@ -2,13 +2,13 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 
+using Knockabout.Game.Data;
+
 namespace Knockabout.Game.Match;
 
 /// <summary>A spawn point: its trigger volume tells whether a fighter is standing in it.</summary>
 public sealed class Spawner : Behaviour
 {
-    public const string PlayerTag = "Player";
-
     /// <summary>A fighter stands in the volume.</summary>
     [NotCopied] public bool unavailable;
 
@@ -32,5 +32,5 @@ public sealed class Spawner : Behaviour
 
     // Only a fighter's root collider carries the tag; its limbs swinging in and out of the volume must
     // not free the point while the fighter still stands in it.
-    private static bool IsFighter(Collider other) => other.GameObject.CompareTag(PlayerTag);
+    private static bool IsFighter(Collider other) => other.GameObject.CompareTag(Tags.Player);
 }

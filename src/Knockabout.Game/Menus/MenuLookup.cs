@@ -6,9 +6,7 @@ namespace Knockabout.Game.Menus;
 /// <summary>Finding the shared menu objects by their tags.</summary>
 internal static class MenuLookup
 {
-    public const string MessageCanvasTag = "_MessageCanvas";
+    public static GameData? FindGameData() => GameObject.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
 
-    public static GameData? FindGameData() => GameObject.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
-
-    public static MessageCanvas? FindMessageCanvas() => GameObject.FindWithTag(MessageCanvasTag)?.GetComponent<MessageCanvas>();
+    public static MessageCanvas? FindMessageCanvas() => GameObject.FindWithTag(Tags.MessageCanvas)?.GetComponent<MessageCanvas>();
 }

@@ -27,7 +27,7 @@ public sealed class ChainsawChain : Behaviour
 
     protected override void Update()
     {
-        if (col == null || GameObject.Runtime == null || GameObject.Runtime.ActiveScene.Name == SpawnBullet.MenuScene) return;
+        if (col == null || GameObject.Runtime == null || GameObject.Runtime.ActiveScene.Name == Tags.MainMenuScene) return;
         var owner = _info != null ? _info.ownedBy : null;
         var rp = owner != null ? owner.GetComponent<RagdollPlayer>() : null;
         bool running = _info != null && _info.isHolding && rp != null && rp.isAttacking;

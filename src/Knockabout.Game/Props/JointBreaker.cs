@@ -34,24 +34,24 @@ public sealed class JointBreaker : Behaviour
     {
         var joint = Joint;
         var touched = contact.OtherBody is { } b && b ? b.GameObject : contact.OtherObject;
-        if (joint is null || touched is null || !touched || touched.Tag == "Broken") return;
+        if (joint is null || touched is null || !touched || touched.Tag == Tags.Broken) return;
         var touchedRoot = touched.Transform.Root.GameObject;
-        if (touchedRoot.CompareTag("Player")) return;
+        if (touchedRoot.CompareTag(Tags.Player)) return;
         if (contact.RelativeVelocity.Length() <= TearSpeed) return;
         int n = touchedRoot.GetComponent<WeaponMainInfo>() is { } w && w ? w.criticalChance : 10;
         if (Runtime.Current.Random.Range(0, n) == 0) joint.BreakForce = 0f;
     }
 
-    protected override void OnTriggerBegin(Collider other) => FatalTest(other, "FatalEnter");
+    protected override void OnTriggerBegin(Collider other) => FatalTest(other, Tags.FatalEnter);
 
-    protected override void OnTriggerStay(Collider other) => FatalTest(other, "FatalStay");
+    protected override void OnTriggerStay(Collider other) => FatalTest(other, Tags.FatalStay);
 
     private void FatalTest(Collider other, string tag)
     {
         var joint = Joint;
         if (joint is null || other is null || !other) return;
         var go = other.GameObject;
-        if (go.Tag == "Broken" || go.Transform.Root.GameObject.CompareTag("Player") || go.Tag != tag) return;
+        if (go.Tag == Tags.Broken || go.Transform.Root.GameObject.CompareTag(Tags.Player) || go.Tag != tag) return;
         if (rp is null || !rp || !rp.isDead) return;
         if (Runtime.Current.Random.Range(0, 10) == 0) joint.BreakForce = 0f;
     }
@@ -61,7 +61,7 @@ public sealed class JointBreaker : Behaviour
         var data = FighterLookup.FindGameData(mainScript);
         if (data?.bloodSpill is { } blood)
             GameObject.Instantiate(blood, Transform.Position, Transform.Rotation, Transform);
-        GameObject.Tag = "Broken";
+        GameObject.Tag = Tags.Broken;
         Match.MatchRecorder.Of(GameObject.Runtime)?.Note("limb-torn");
     }
 }

@@ -52,13 +52,13 @@ public sealed partial class RagdollHand
         if (rp is not null && rp && (rp.isPunching || rp.isDead || rp.isSleeping)) return;
 
         var ownRoot = Transform.Root;
-        if (touched.Transform.IsChildOf(ownRoot) || !enableGrab || touched.Tag == "Broken" || fj) return;
+        if (touched.Transform.IsChildOf(ownRoot) || !enableGrab || touched.Tag == Tags.Broken || fj) return;
         var body = contact.OtherBody;
         // A grip holds a body; something without one (the ground, a wall) cannot be taken.
         if (body is null || !body) return;
         var touchedRoot = touched.Transform.Root.GameObject;
 
-        if (touched.Tag == "Grabbable")
+        if (touched.Tag == Tags.Grabbable)
         {
             var weapon = touchedRoot.GetComponent<WeaponMainInfo>();
             if (weapon)
@@ -81,7 +81,7 @@ public sealed partial class RagdollHand
             return;
         }
 
-        if (touched.Transform.Parent == null || !touchedRoot.CompareTag("Player") || touched.GetComponent<RagdollHand>() != null) return;
+        if (touched.Transform.Parent == null || !touchedRoot.CompareTag(Tags.Player) || touched.GetComponent<RagdollHand>() != null) return;
         Grip(body, touchedRoot, touched, breakable: true);
         var other = touchedRoot.GetComponent<RagdollPlayer>();
         if (other && !other!.isDead && other.isSleeping && other.sleepCount < 10) other.sleepCount += 2;
@@ -154,7 +154,7 @@ public sealed partial class RagdollHand
         if (rp is not null && rp && rp.isDropping) StartRoutine(Dropping());
         if (fj && !(fj!.ConnectedBody is { } b && b)) StartRoutine(Dropping());
         if (fj && fj!.ConnectedBody is { } c && c && !c.GameObject.ActiveInHierarchy) StartRoutine(Dropping());
-        if (holdedPart && holdedPart!.Tag == "Broken" && fj) StartRoutine(Dropping());
+        if (holdedPart && holdedPart!.Tag == Tags.Broken && fj) StartRoutine(Dropping());
         if (rp is not null && rp && rp.isDead && fj) StartRoutine(Dropping());
     }
 

@@ -17,8 +17,6 @@ public sealed class SpawnBullet : Behaviour, IShotTiming
 {
     /// <summary>Push of a shot along the muzzle's forward axis, as a force over one physics step.</summary>
     public const float ShotForce = 3000f;
-    public const string MenuScene = "MainMenu";
-
     [NotCopied] public WeaponMainInfo? weaponMainInfo;
     [NotCopied] public AudioSource? au;
     /// <summary>The muzzle: bullets appear here and fly along its forward axis.</summary>
@@ -42,7 +40,7 @@ public sealed class SpawnBullet : Behaviour, IShotTiming
     protected override void Update()
     {
         if (spawningBullet || weaponMainInfo == null || !weaponMainInfo.isHolding) return;
-        if (GameObject.Runtime == null || GameObject.Runtime.ActiveScene.Name == MenuScene) return;
+        if (GameObject.Runtime == null || GameObject.Runtime.ActiveScene.Name == Tags.MainMenuScene) return;
         if (!OwnerAttacking()) return;
         StartRoutine(Burst());
     }

@@ -22,8 +22,6 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
     /// <summary>Kilograms per cubic metre of weapon part; masses are kept within [<see cref="MinMass"/>, <see cref="MaxMass"/>].</summary>
     public const float Density = 100f;
     public const float MinMass = 0.3f, MaxMass = 1f;
-    public const string GrabTag = "Grabbable";
-
     public ICatalogTemplateFactory Inner { get; init; } = new PlaceholderTemplates();
 
     public Template BuildSkin(Runtime runtime, SkinEntry entry, int index) => Inner.BuildSkin(runtime, entry, index);
@@ -43,7 +41,7 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
         var s = entry.Stats!;
         // A fist grips what its contact's body belongs to, and the body sits on the root: the root is
         // what carries the grab tag.
-        var root = new GameObject(entry.Name) { Tag = GrabTag };
+        var root = new GameObject(entry.Name) { Tag = Tags.Grabbable };
         root.AddComponent(CatalogLooks.WeaponRecord(s));
 
         float volume = 0f;
@@ -52,7 +50,7 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
         {
             var part = entry.Parts[i];
             var go = new GameObject(part.Blade ? "Blade" : i == 0 ? "Grip" : "Part");
-            if (i == 0) go.Tag = GrabTag;
+            if (i == 0) go.Tag = Tags.Grabbable;
             go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
             // Catalog sizes are in metres; the fighters are built at the game's units per metre, and a
             // weapon has to match the fists that hold it.
@@ -110,7 +108,7 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
         var bullets = new GameObject[Math.Max(0, pool.Count)];
         for (int i = 0; i < bullets.Length; i++)
         {
-            var bullet = new GameObject("Bullet") { Tag = "Bullet" };
+            var bullet = new GameObject("Bullet") { Tag = Tags.Bullet };
             bullet.Transform.SetParent(root.Transform, keepWorldPlacement: false);
             bullet.Transform.LocalPosition = muzzle.Transform.LocalPosition;
             bullet.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.08f), Color = new Color(1f, 0.85f, 0.35f), Unlit = true });

@@ -49,7 +49,7 @@ internal sealed class BotRig
             floor.GetComponent<MeshRenderer>()!.IsStatic = true;
             ground?.Invoke();
             NavMeshSystem.Build(scene);
-            var match = new GameObject("Match") { Tag = MainScript.ObjectTag };
+            var match = new GameObject("Match") { Tag = Tags.MainScript };
             match.SetActive(false);
             self.Main = match.AddComponent(new MainScript { gameData = new GameData { selectedMode = 2 } });
         });
@@ -74,7 +74,7 @@ internal sealed class BotRig
     public RagdollPlayer Fighter(string name, Vector3 at, int team, int rank = 3, bool bot = true, RecordedActions? actions = null, bool routines = true)
     {
         Runtime.MakeCurrent();
-        var root = new GameObject(name) { Tag = "Player" };
+        var root = new GameObject(name) { Tag = Tags.Player };
         root.Transform.Position = at;
         var rp = root.AddComponent(new RagdollPlayer { username = name, team = team, botRank = rank, bot = bot, noWeapon = true, isGrounded = true });
         rp.Enabled = false;

@@ -143,7 +143,7 @@ public sealed class ModeTests
         main.BattleDemo();
         Assert.True(main.loadDemo);
         m.Frames(2);
-        var demo = m.Runtime.FindWithTag(MainScript.ObjectTag)!.GetComponent<MainScript>()!;
+        var demo = m.Runtime.FindWithTag(Tags.MainScript)!.GetComponent<MainScript>()!;
         Assert.NotSame(main, demo);
         Assert.Equal("Stage3", m.Runtime.ActiveScene.Name);
         Assert.Equal(2, m.Data.selectedMode);

@@ -38,7 +38,7 @@ internal sealed class Launch
         beforeLoad?.Invoke(rt);
         Host.LoadScene(StartScene);
         Host.StepFrames(1);
-        Data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        Data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
         Assert.Empty(rt.Exceptions);
     }
 

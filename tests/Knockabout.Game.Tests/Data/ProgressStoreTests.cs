@@ -126,7 +126,7 @@ public sealed class ProgressStoreTests
         var launch = new Launch(new MemoryPreferenceStore(), TestCatalog.Small(), extraScenes: "Other");
         launch.Host.LoadScene("Other");
         launch.Host.StepFrames(1);
-        var found = launch.Runtime.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        var found = launch.Runtime.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         Assert.Same(launch.Data, found);
         Assert.Equal("Other", launch.Runtime.ActiveScene.Name);
     }

@@ -38,7 +38,7 @@ public sealed class SplashScreenTests
         var store = new MemoryPreferenceStore();
         if (playedBefore) store.SetInt("hasPlayed", 1);
         var (host, _) = Boot(store);
-        var data = host.Runtime.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        var data = host.Runtime.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
 
         host.RunSeconds(3.9f);
         Assert.Equal("Splash", host.Runtime.ActiveScene.Name);

@@ -44,7 +44,7 @@ internal sealed class CombatRig
         var self = this;
         Host.Runtime.RegisterScene("Fight", _ =>
         {
-            var match = new GameObject("Match") { Tag = MainScript.ObjectTag };
+            var match = new GameObject("Match") { Tag = Tags.MainScript };
             match.SetActive(false);
             self.Data = match.AddComponent(new GameData { selectedMode = mode });
             var main = new GameObject("mainPanel");
@@ -64,7 +64,7 @@ internal sealed class CombatRig
     /// <summary>A fighter: an upright capsule body with the record and the combat driver.</summary>
     public RagdollPlayer Fighter(string name, int team, Vector3 at, bool gravity = false, int health = 100)
     {
-        var root = new GameObject(name) { Tag = "Player" };
+        var root = new GameObject(name) { Tag = Tags.Player };
         root.Transform.Position = at;
         root.AddComponent(new CapsuleCollider { Radius = FighterBody.RootRadius, Height = FighterBody.Height });
         var rb = root.AddComponent(new RigidBody { Mass = FighterBody.RootMass, FreezeRotation = RotationFreeze.XZ, AngularDrag = 50f, UseGravity = gravity });

@@ -48,7 +48,7 @@ internal sealed class FightRig
             self.KillCountTxt = panel.Add(new Label { Name = "killCountTxt", Text = "0" });
             self.NotificationTxt = canvas.Add(new Label { Name = "notificationTxt" });
 
-            var match = new GameObject("Match") { Tag = MainScript.ObjectTag };
+            var match = new GameObject("Match") { Tag = Tags.MainScript };
             match.SetActive(false);
             self.Data = match.AddComponent(new GameData { selectedMode = mode });
             self.Rank = match.AddComponent(new RankingSystem());
@@ -92,7 +92,7 @@ internal sealed class FightRig
 
     private RagdollPlayer MakeFighter(string objectName, string username, int team, bool bot, bool boss)
     {
-        var root = new GameObject(objectName) { Tag = "Player" };
+        var root = new GameObject(objectName) { Tag = Tags.Player };
         root.SetActive(false);
         var rp = root.AddComponent(new RagdollPlayer { username = username, team = team, bot = bot, isBoss = boss });
         rp.mainScript = Main;

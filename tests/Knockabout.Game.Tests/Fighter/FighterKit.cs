@@ -37,7 +37,7 @@ internal sealed class FighterKit
             Data = CatalogSetup.CreateObject(Runtime, s_catalog, log: _ => { });
             Data.ragdollPlayer = FighterTemplate.Build(Runtime);
             FighterSandboxScene.Ground(new Vector3(200, 1, 200), Color.Gray);
-            var d = new GameObject("Driver") { Tag = MainScript.ObjectTag };
+            var d = new GameObject("Driver") { Tag = Tags.MainScript };
             Driver = d.AddComponent(new FighterSandboxDriver { gameDataRef = Data, startGame = true });
             Driver.enabledKeys = false;
             build?.Invoke(this);

@@ -22,7 +22,7 @@ public sealed class PickUpTests
         host.LoadScene(FighterSandboxScene.Name);
         host.RunSeconds(1.5f);
         var p = rt.FindWithTag("_MainScript")!.GetComponent<FighterSandboxDriver>()!.player!;
-        var data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        var data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
         int mace = Array.FindIndex(data.weapon, w => w != null && w.Name == name);
         // Across the fighter's front, a step ahead, lying flat.
         var at = p.Transform.Position + p.Transform.Forward * 0.7f + new Vector3(-0.45f, -1.3f, 0f);

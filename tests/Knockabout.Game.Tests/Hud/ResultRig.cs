@@ -44,12 +44,12 @@ internal sealed class ResultRig
         rt.SetService<IPreferenceStore>(Store);
         rt.SetService<IAdService>(Ads);
         rt.RegisterScene("Startup", _ => CatalogSetup.CreateObject(rt, TestCatalog.Small(stages: 4), log: _ => { }));
-        rt.RegisterScene(MainScript.MenuScene, _ => { });
+        rt.RegisterScene(Tags.MainMenuScene, _ => { });
         for (int n = 1; n <= 4; n++) rt.RegisterScene("Stage" + n, _ => { });
         rt.RegisterScene(MatchScene, _ => BuildMatch(fighters));
         Host.LoadScene("Startup");
         Host.StepFrames(1);
-        Data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        Data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
         Data.selectedMode = mode;
         Host.LoadScene(MatchScene);
         Host.StepFrames(1);
@@ -73,7 +73,7 @@ internal sealed class ResultRig
     {
         var hidden = new GameObject("(records)");
         hidden.SetActive(false);
-        var driverObject = new GameObject("_MainScript") { Tag = MainScript.ObjectTag };
+        var driverObject = new GameObject(Tags.MainScript) { Tag = Tags.MainScript };
         driverObject.Transform.SetParent(hidden.Transform, keepWorldPlacement: false);
         Driver = driverObject.AddComponent(new MainScript());
         Ranking = driverObject.AddComponent(new RankingSystem { mainScript = Driver });

@@ -4,6 +4,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Match;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Tests.Match;
 
@@ -275,7 +276,7 @@ public sealed class MatchLoopTests
         m.Main.StopMode();
         m.Main.ReloadScene();
         m.Frames(1);
-        var fresh = m.Runtime.FindWithTag(MainScript.ObjectTag)!.GetComponent<MainScript>()!;
+        var fresh = m.Runtime.FindWithTag(Tags.MainScript)!.GetComponent<MainScript>()!;
         Assert.NotSame(m.Main, fresh);
         Assert.Equal("Stage2", m.Runtime.ActiveScene.Name);
         Assert.False(fresh.startGame);

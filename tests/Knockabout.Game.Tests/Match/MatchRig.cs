@@ -37,14 +37,14 @@ internal sealed class MatchRig
         rt.RegisterScene("Startup", _ => CatalogSetup.CreateObject(rt, CatalogLoader.LoadDefault(), log: _ => { }));
         Host.LoadScene("Startup");
         Host.StepFrames(1);
-        Data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        Data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
         Data.selectedMode = mode;
         Data.selectedStage = stage;
         Data.cameraMode = cameraMode;
         Data.startupCount = startupCount;
         setup?.Invoke(Data);
         Host.LoadScene("Stage" + stage);
-        Main = rt.FindWithTag(MainScript.ObjectTag)!.GetComponent<MainScript>()!;
+        Main = rt.FindWithTag(Tags.MainScript)!.GetComponent<MainScript>()!;
         Canvas = Main.gameCanvas!;
         Loaded = rt.Clock.Now;
     }

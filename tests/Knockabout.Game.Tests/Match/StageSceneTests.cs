@@ -8,6 +8,7 @@ using Knockabout.Game.Content;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Tests.Match;
 
@@ -30,13 +31,13 @@ public sealed class StageSceneTests
             Assert.True(mesh.IsOnMesh(s.Transform.Position - new Vector3(0, FighterBody.RootHeight, 0), 1f),
                 $"{s.Name} at {s.Transform.Position} is not over walkable ground");
 
-        var fatal = scene.AllObjects.Where(o => o.Tag == StageScene.FatalStayTag).ToList();
+        var fatal = scene.AllObjects.Where(o => o.Tag == Tags.FatalStay).ToList();
         Assert.All(fatal, f =>
         {
             Assert.True(f.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.NotNull(f.GetComponent<NavMeshIgnore>());
         });
-        Assert.NotNull(rt.FindWithTag(GameCanvasLayout.IndicatorCanvasTag));
+        Assert.NotNull(rt.FindWithTag(Tags.IndicatorCanvas));
         Assert.NotNull(m.Main.camera1!.GetComponent<CameraController>());
         Assert.NotNull(m.Main.camera1.GetComponent<InputControl>());
         Assert.NotNull(m.Main.camera2!.GetComponent<CameraController2>());

@@ -27,7 +27,7 @@ internal sealed class MenuFixture
         for (int n = 1; n < stages; n++) rt.RegisterScene("Stage" + n, _ => { });
         Host.LoadScene("Boot");
         Host.StepFrames(1);
-        Data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        Data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
         // A later visit by default, so the first-visit about page stays shut unless a test asks for it.
         Data.startupCount = 2;
         progress?.Invoke(Data);

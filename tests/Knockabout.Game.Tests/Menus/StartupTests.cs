@@ -37,7 +37,7 @@ public sealed class StartupTests
         Assert.Equal(GameScenes.StartScene, rt.ActiveScene.Name);
         host.RunSeconds(0.2f);
         Assert.Equal(next, rt.ActiveScene.Name);
-        Assert.Equal(startupCount, rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!.startupCount);
+        Assert.Equal(startupCount, rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!.startupCount);
         host.RunSeconds(1f);
         Assert.Empty(rt.Exceptions);
     }
@@ -49,13 +49,13 @@ public sealed class StartupTests
         store.SetInt("hasPlayed", 1);
         var host = Launch(store);
         var rt = host.Runtime;
-        var data = rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!;
+        var data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
         host.RunSeconds(4.2f);
         Assert.Equal("MainMenu", rt.ActiveScene.Name);
         host.LoadScene(GameScenes.StartScene);
         host.StepFrames(1);
-        Assert.Single(rt.FindAllWithTag(GameData.ObjectTag));
-        Assert.Same(data, rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>());
+        Assert.Single(rt.FindAllWithTag(Tags.GameData));
+        Assert.Same(data, rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>());
         Assert.NotNull(data.GetComponent<Engine.Audio.AudioSource>());
         Assert.NotNull(data.GetComponent<MenuVideos>());
     }
@@ -92,7 +92,7 @@ public sealed class StartupTests
         campaign.btn1!.Click();
         host.StepFrames(2);
         Assert.Equal("Stage1", rt.ActiveScene.Name);
-        Assert.Equal(1, rt.FindWithTag(GameData.ObjectTag)!.GetComponent<GameData>()!.selectedMode);
+        Assert.Equal(1, rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!.selectedMode);
         // The match's own way back to the menu.
         rt.FindWithTag("_MainScript")!.GetComponent<Knockabout.Game.Match.MainScript>()!.MainMenu();
         host.StepFrames(2);

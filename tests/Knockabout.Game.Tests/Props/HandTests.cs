@@ -133,7 +133,7 @@ public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_weapon_owned_by_another_fighter_is_never_gripped()
     {
-        var stranger = new GameObject("Stranger") { Tag = "Player" };
+        var stranger = new GameObject("Stranger") { Tag = Tags.Player };
         var (kit, f, w) = WeaponOnFists(73, singleHanded: false, owner: stranger);
         kit.Seconds(1.5f);
         Assert.Null(f.fistR!.fj);

@@ -76,7 +76,7 @@ public sealed class JointBreakerTests
             zone.Transform.Position = new Vector3(0, 1.5f, 0);
             zone.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 4), IsTrigger = true });
             kit.Seconds(2f);
-            int broken = f.activeSkin.GetComponentsInChildren<JointBreaker>().Count(b => b.GameObject.Tag == "Broken");
+            int broken = f.activeSkin.GetComponentsInChildren<JointBreaker>().Count(b => b.GameObject.Tag == Tags.Broken);
             if (dead) Assert.True(broken > 0, "nothing tore in two seconds of a fatal zone");
             else Assert.Equal(0, broken);
         }

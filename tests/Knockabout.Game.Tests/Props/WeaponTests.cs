@@ -25,7 +25,7 @@ public sealed class WeaponTests
         var g = new Gun { Host = new HeadlessHost(4, PhysicsScale.Step) };
         g.Host.Runtime.RegisterScene("Range", _ =>
         {
-            var owner = new GameObject("owner") { Tag = "Player" };
+            var owner = new GameObject("owner") { Tag = Tags.Player };
             owner.SetActive(false);
             g.Owner = owner.AddComponent(new RagdollPlayer { isAttacking = true });
             var root = new GameObject("pistol");
@@ -38,7 +38,7 @@ public sealed class WeaponTests
             g.Bullets = new GameObject[pool];
             for (int i = 0; i < pool; i++)
             {
-                var b = new GameObject("bullet" + i) { Tag = "Bullet" };
+                var b = new GameObject("bullet" + i) { Tag = Tags.Bullet };
                 b.Transform.SetParent(root.Transform, keepWorldPlacement: false);
                 b.AddComponent(new SphereCollider { Radius = 0.05f });
                 b.AddComponent(new RigidBody { Mass = 0.1f, UseGravity = false, IsKinematic = true });
@@ -111,7 +111,7 @@ public sealed class WeaponTests
         // The shot whose wait has begun still goes; then the burst passes over the rest.
         var after = Shots(g, 1f);
         Assert.True(after.Count <= 1, string.Join(",", after));
-        Assert.False(g.Host.Runtime.ActiveScene.Name == SpawnBullet.MenuScene);
+        Assert.False(g.Host.Runtime.ActiveScene.Name == Tags.MainMenuScene);
     }
 }
 
@@ -136,7 +136,7 @@ public sealed class WeaponBodyTests
             Assert.Equal(entry.Stats.Damage, root.GetComponent<WeaponMainInfo>()!.damage);
             Assert.NotNull(root.GetComponent<RigidBody>());
             Assert.NotNull(root.GetComponent<WeaponEffect>()!.normalEffect);
-            Assert.Contains(root.Transform.Children, c => c.GameObject.Tag == "Grabbable" && c.GameObject.GetComponent<Collider>() != null);
+            Assert.Contains(root.Transform.Children, c => c.GameObject.Tag == Tags.Grabbable && c.GameObject.GetComponent<Collider>() != null);
             // A fist grips what its contact's body belongs to: the root, which carries the body.
             Assert.Equal("Grabbable", root.Tag);
             var gun = root.GetComponent<SpawnBullet>();
@@ -182,7 +182,7 @@ public sealed class WeaponBodyTests
         RagdollPlayer owner = null!;
         rt.RegisterScene("Range", _ =>
         {
-            var o = new GameObject("owner") { Tag = "Player" };
+            var o = new GameObject("owner") { Tag = Tags.Player };
             o.SetActive(false);
             owner = o.AddComponent(new RagdollPlayer { isAttacking = true });
             gun = GameObject.Instantiate(gunT, new Vector3(0, 3, 0), Quaternion.Identity);
@@ -221,7 +221,7 @@ public sealed class WeaponEffectTests
         RagdollPlayer owner = null!;
         host.Runtime.RegisterScene("Swing", _ =>
         {
-            var o = new GameObject("owner") { Tag = "Player" };
+            var o = new GameObject("owner") { Tag = Tags.Player };
             o.SetActive(false);
             owner = o.AddComponent(new RagdollPlayer { isAttacking = true });
             var root = new GameObject("sword");

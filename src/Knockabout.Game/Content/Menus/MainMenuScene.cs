@@ -11,7 +11,7 @@ namespace Knockabout.Game.Content.Menus;
 /// <summary>The scene "MainMenu": the plinth hall, the menu's main page, its panels and the message box.</summary>
 public static class MainMenuScene
 {
-    public const string Name = "MainMenu";
+    public const string Name = Tags.MainMenuScene;
 
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts

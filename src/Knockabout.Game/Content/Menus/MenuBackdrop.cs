@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Rendering;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Content.Menus;
 
@@ -16,7 +17,7 @@ internal static class MenuBackdrop
 
     public static void Build(Color sky, bool withFighter)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 2.3f, -6.6f);
         cam.Transform.LookAt(new Vector3(0, 1.35f, 0));
         cam.AddComponent(new Camera { IsMain = true, Background = sky, FieldOfView = 50 });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Menus;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Content.Menus;
 
@@ -10,7 +11,7 @@ internal static class MessageBox
 {
     public static (MessageCanvas box, Button ok) Build()
     {
-        var canvas = UiElement.Create(new Canvas { Name = "Message Canvas", SortOrder = 50, Tag = MenuLookup.MessageCanvasTag });
+        var canvas = UiElement.Create(new Canvas { Name = "Message Canvas", SortOrder = 50, Tag = Tags.MessageCanvas });
         var noti = canvas.Add(new Panel { Name = "notiPanel", Color = MenuStyle.Shade, RaycastTarget = true, Active = false });
         // Child 0: a soft glow behind the box; child 1: the box, whose first child holds the label first.
         noti.Add(new Picture { Name = "glow", Anchor = Anchor.Center, Size = new(640, 340), Sprite = Sprite.Rounded(40), Color = new Color(1f, 0.32f, 0.58f, 0.18f), RaycastTarget = false });

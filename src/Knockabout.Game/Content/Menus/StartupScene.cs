@@ -49,7 +49,7 @@ public static class StartupScene
     /// </summary>
     public static GameData EnsureGameData(Runtime rt, Func<Catalog>? catalog = null)
     {
-        var data = rt.FindWithTag(GameData.ObjectTag)?.GetComponent<GameData>();
+        var data = rt.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         if (data == null)
         {
             data = CatalogSetup.CreateObject(rt, catalog?.Invoke() ?? CatalogLoader.LoadDefault());
