@@ -64,7 +64,8 @@ public sealed class RoutineScheduler
         r.Stack.Push(steps);
         if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
         {
-            // A routine cannot start on an inactive object; it ends at once, as the platform did.
+            // A routine cannot start on an inactive object: it ends at once without running a step, so a
+            // component switched off never acts through a routine started on it.
             r.IsDone = true;
             return r;
         }

@@ -109,7 +109,7 @@ public static class FighterSandboxScene
 }
 
 /// <summary>The sandbox's stand-in for the match driver: starts the fighters at once and steers one from the keys.</summary>
-public sealed class FighterSandboxDriver : Behaviour, IFighterMatch
+public sealed class FighterSandboxDriver : Behaviour, IFighterScene
 {
     public GameData? gameDataRef;
     public Transform? camera;
@@ -119,15 +119,12 @@ public sealed class FighterSandboxDriver : Behaviour, IFighterMatch
     /// <summary>Whether the keys and stick steer <see cref="player"/>; tests set the inputs themselves.</summary>
     public bool enabledKeys = true;
 
-    /// <summary>Knock-out length of the K key, seconds.</summary>
-    public float knockOutSeconds = 3f;
-
     private Vector3 _camVelocity;
     private Routine? _picking;
 
-    bool IFighterMatch.startGame => startGame;
-    Transform? IFighterMatch.mainCamera => camera;
-    GameData? IFighterMatch.gameData => gameDataRef;
+    bool IFighterScene.startGame => startGame;
+    Transform? IFighterScene.mainCamera => camera;
+    GameData? IFighterScene.gameData => gameDataRef;
 
     protected override void Update()
     {
@@ -152,7 +149,7 @@ public sealed class FighterSandboxDriver : Behaviour, IFighterMatch
         if (input.GetKeyDown(Key.Space)) player.StartRoutine(player.Jump());
         if (input.GetKeyDown(Key.K))
         {
-            player.StartRoutine(player.SimpleKnockOut(knockOutSeconds));
+            player.ForceSleep();
             // A knock-out comes with a blow: a shove to the chest from the front tips the limp body over.
             if (player.upperBod is { } chest && chest.GameObject.GetComponent<RigidBody>() is { } chestBody)
                 chestBody.AddForce(-player.Transform.Forward * 60f, ForceMode.Impulse);

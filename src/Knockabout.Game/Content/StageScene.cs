@@ -43,7 +43,13 @@ public static class StageScene
         foreach (var block in layout.Blocks) AddBlock(arena.Transform, block);
 
         var driverObject = new GameObject(Tags.MainScript) { Tag = Tags.MainScript };
-        var driver = driverObject.AddComponent(new MainScript());
+        var sounds = Sounds.SoundBank.Shared;
+        var driver = driverObject.AddComponent(new MainScript
+        {
+            countdownBeep = sounds.CountdownBeep,
+            countdownGo = sounds.CountdownGo,
+            startScene = GameScenes.StartScene,
+        });
         driver.rankSystem = driverObject.AddComponent(new RankingSystem());
         driverObject.AddComponent(new AudioSource { SpatialBlend = 0f });
 

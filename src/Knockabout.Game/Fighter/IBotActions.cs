@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Reflection;
-using Knockabout.Engine.Core;
-
 namespace Knockabout.Game.Fighter;
 
 /// <summary>
@@ -18,33 +14,16 @@ public interface IBotActions
     void Attack(RagdollPlayer rp);
 }
 
-/// <summary>
-/// The default actions: the fighter's own parameterless routines or operations of these names, started on
-/// the fighter; each does nothing while the fighter has no such member.
-/// </summary>
-public sealed class FighterBotActions : IBotActions
+/// <summary>The fighter's own routines and operations, started on the fighter.</summary>
+public sealed class FighterActions : IBotActions
 {
-    public static readonly FighterBotActions Instance = new();
+    public static readonly FighterActions Instance = new();
 
-    private static readonly MethodInfo? s_jump = Find("Jump");
-    private static readonly MethodInfo? s_jumpOver = Find("JumpOver");
-    private static readonly MethodInfo? s_pickDrop = Find("PickDrop");
-    private static readonly MethodInfo? s_spawnWeapon = Find("SpawnWeapon");
-    private static readonly MethodInfo? s_attack = Find("Attack");
+    private FighterActions() { }
 
-    private FighterBotActions() { }
-
-    private static MethodInfo? Find(string name) => typeof(RagdollPlayer).GetMethod(name, Type.EmptyTypes);
-
-    public void Jump(RagdollPlayer rp) => Run(rp, s_jump);
-    public void JumpOver(RagdollPlayer rp) => Run(rp, s_jumpOver);
-    public void PickDrop(RagdollPlayer rp) => Run(rp, s_pickDrop);
-    public void SpawnWeapon(RagdollPlayer rp) => Run(rp, s_spawnWeapon);
-    public void Attack(RagdollPlayer rp) => Run(rp, s_attack);
-
-    private static void Run(RagdollPlayer rp, MethodInfo? method)
-    {
-        if (method == null) return;
-        if (method.Invoke(rp, null) is IEnumerator steps) rp.StartRoutine(steps);
-    }
+    public void Jump(RagdollPlayer rp) => rp.StartRoutine(rp.Jump());
+    public void JumpOver(RagdollPlayer rp) => rp.StartRoutine(rp.JumpOver());
+    public void PickDrop(RagdollPlayer rp) => rp.PickDrop();
+    public void SpawnWeapon(RagdollPlayer rp) => rp.StartRoutine(rp.SpawnWeapon());
+    public void Attack(RagdollPlayer rp) => rp.StartRoutine(rp.Attack());
 }

@@ -19,7 +19,7 @@ public sealed partial class RagdollPlayer
     /// <summary>Edge of the punch trigger cube.</summary>
     public const float PuncherSize = 0.35f;
     private static bool Grips(RagdollHand? hand) => hand != null && hand.fj != null;
-    private static bool Holds(RagdollHand? hand) => hand != null && hand.pickedItem != null;
+    private static bool Holds(RagdollHand? hand) => RagdollHand.Holds(hand);
 
     /// <summary>
     /// The attack drive, once per physics step after the righting step, while the match runs and the
@@ -228,7 +228,7 @@ public sealed partial class RagdollPlayer
         var parent = activeSkin != null ? activeSkin.Transform : Transform;
         p.Transform.SetParent(parent, keepWorldPlacement: false);
         p.Transform.LocalScale = new Vector3(PuncherSize);
-        var trail = mainScript != null && mainScript.gameData != null ? mainScript.gameData.trail : null;
+        var trail = MatchData?.trail;
         if (trail != null) GameObject.Instantiate(trail, p.Transform.Position, p.Transform.Rotation, p.Transform);
         p.SetActive(false);
         puncher = p;

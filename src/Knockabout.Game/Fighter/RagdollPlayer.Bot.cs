@@ -3,7 +3,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Navigation;
 using Knockabout.Game.Data;
-using Knockabout.Game.Match;
+using Knockabout.Game.Props;
 
 namespace Knockabout.Game.Fighter;
 
@@ -24,7 +24,7 @@ public sealed partial class RagdollPlayer
     public const int FarSearchLimit = 120;
 
     /// <summary>The actions a bot starts (jump, hop, pick or drop, weapon, attack); the fighter's own by default.</summary>
-    [NotCopied] public IBotActions botActions = FighterBotActions.Instance;
+    [NotCopied] public IBotActions botActions = FighterActions.Instance;
 
     /// <summary>Attack distance the target search settled on once (0 until it has).</summary>
     [NotCopied] public float botAttackDistance;
@@ -196,8 +196,8 @@ public sealed partial class RagdollPlayer
     // one lets go of anything.
     private void TidyHands()
     {
-        var left = FighterLink.Held(fistL);
-        var right = FighterLink.Held(fistR);
+        var left = RagdollHand.HeldBy(fistL);
+        var right = RagdollHand.HeldBy(fistR);
         if (noWeapon)
         {
             if (left != null || right != null) botActions.PickDrop(this);
@@ -264,9 +264,11 @@ public sealed partial class RagdollPlayer
         {
             var ms = mainScript;
             _enemies.Clear();
-            if (ms != null)
-                foreach (var go in ms.playersAlive)
+            var alive = ms?.playersAlive;
+            if (alive != null)
+                for (int n = 0; n < alive.Count; n++)
                 {
+                    var go = alive[n];
                     var rp = go ? go.GetComponent<RagdollPlayer>() : null;
                     if (rp != null && rp.team != team) _enemies.Add(go);
                 }
@@ -285,8 +287,10 @@ public sealed partial class RagdollPlayer
                 int nearbyPlayers = 0, nearbyPlayers2 = 0;
                 var targetAt = targetEnemy!.Transform.Position;
                 var here = Transform.Position;
-                foreach (var go in ms.playersAlive)
+                var living = ms.playersAlive;
+                for (int n = 0; n < living.Count; n++)
                 {
+                    var go = living[n];
                     if (!go || go == me) continue;
                     var rp = go.GetComponent<RagdollPlayer>();
                     if (rp == null || rp.isSleeping || !rp.bot) continue;
@@ -330,7 +334,7 @@ public sealed partial class RagdollPlayer
 
                 if (botCommand == Active && ms.startGame && targetEnemy && !isFrozen)
                 {
-                    if (!noWeapon && !FighterLink.Holds(fistL) && !FighterLink.Holds(fistR) && FighterLink.CanGrab(fistL) && FighterLink.CanGrab(fistR))
+                    if (!noWeapon && !RagdollHand.Holds(fistL) && !RagdollHand.Holds(fistR) && RagdollHand.CanGrab(fistL) && RagdollHand.CanGrab(fistR))
                     {
                         botActions.SpawnWeapon(this);
                         yield return Wait.Seconds(0.5f);

@@ -1,14 +1,12 @@
-using System.Globalization;
 using System.Numerics;
-using Knockabout.Engine.Animation;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 
 namespace Knockabout.Game.Fighter;
 
-// The player's control, and the score side of the fight: points for damage, the hit combo, kill counts,
-// the kill combo, team scores and the kill feed.
+// The player's control. The score side of the fight (points, combos, kill counts, the feed) is the
+// match's, taken from the fight's hit events.
 public sealed partial class RagdollPlayer
 {
     /// <summary>Key deflection of the forward inputs: a little past a full stick.</summary>
@@ -25,11 +23,10 @@ public sealed partial class RagdollPlayer
     {
         if (bot || isDead || GameObject.Runtime == null) return;
         var ms = mainScript;
-        var canvas = ms != null ? ms.gameCanvas : null;
         var input = InputState.Of(GameObject.Runtime);
 
-        Vector2 move = StickValue(canvas != null ? canvas.vj : null, input.MoveStick);
-        Vector2 aim = StickValue(canvas != null ? canvas.vj2 : null, input.AttackStick);
+        Vector2 move = StickValue(ms?.moveStick, input.MoveStick);
+        Vector2 aim = StickValue(ms?.attackStick, input.AttackStick);
         inputZ = move.Y;
         inputX = move.X;
         inputZ2 = aim.Y;
@@ -44,18 +41,18 @@ public sealed partial class RagdollPlayer
         if (input.GetKey(Key.K)) inputZ2 = -KeyForward;
         if (input.GetKey(Key.J)) inputX2 = -KeySideways;
         if (input.GetKey(Key.L)) inputX2 = KeySideways;
-        // Space or the pad's jump button, every frame while held.
-        if (input.GetButton(GameButton.Jump) && ms != null) ms.Jump();
+        // Space or the pad's jump button, every frame while held, once the match has begun.
+        if (input.GetButton(GameButton.Jump) && ms != null && ms.startGame) StartRoutine(Jump());
 
         // The walk turns the movement into world space itself.
         movementDir = new Vector3(inputX, 0f, inputZ);
 
         // The attack direction keeps its length: a key drives fists and weapon harder than a full stick.
         attackDir = new Vector3(inputX2, 0f, inputZ2);
-        var cam = ms != null ? ms.mainCamera : null;
+        var cam = ms?.mainCamera;
         if (cam != null)
         {
-            var world = cam.Transform.TransformDirection(attackDir);
+            var world = cam.TransformDirection(attackDir);
             var flat = new Vector3(world.X, 0f, world.Z);
             if (flat != Vector3.Zero) attackDir = flat;
         }
@@ -73,106 +70,4 @@ public sealed partial class RagdollPlayer
 
     /// <summary>Points an attacker earns for a hit of <paramref name="damage"/>: half of it, at least 1 and at most 100.</summary>
     public static int HitScore(int damage) => Math.Clamp(damage / 2, 1, 100);
-
-    /// <summary>
-    /// Credits the pending hit's attacker (<see cref="attackedBy"/>, damage <see cref="attackedDamage"/>)
-    /// with its points and, when the attacker is the player's fighter, raises the hit combo. Called while
-    /// processing a pending hit that has an attacker.
-    /// </summary>
-    public void CreditHit()
-    {
-        var by = attackedBy;
-        if (by == null) return;
-        var attacker = by.GetComponent<RagdollPlayer>();
-        if (attacker != null) attacker.score += HitScore(attackedDamage);
-
-        var ms = mainScript;
-        if (ms == null || ms.mainPlayer == null || by != ms.mainPlayer) return;
-        var label = ms.gameCanvas != null ? ms.gameCanvas.combatComboTxt : null;
-        if (label != null && label.IsActiveAndEnabled)
-        {
-            Replay(label);
-            // The count before this hit: the first hit of a chain shows 0.
-            label.Text = KillFeed.HitComboText(ms.combatCombo);
-        }
-        ms.combatComboCounter = KillFeed.ComboWindow;
-        ms.combatCombo += 1;
-    }
-
-    /// <summary>
-    /// The death's share of the score: team scores in team deathmatch, the match's head counts for a bot,
-    /// a kill for the attacker (<see cref="attackedBy"/>, if any), the kill-feed line and, for a bot the
-    /// player killed, the kill combo. Called once when this fighter dies, before its body goes limp.
-    /// </summary>
-    public void CreditKill()
-    {
-        var ms = mainScript;
-        int mode = ms != null && ms.gameData != null ? ms.gameData.selectedMode : 0;
-
-        if (ms != null)
-        {
-            if (mode == 3 && ms.rankSystem != null)
-            {
-                if (team != 0) ms.rankSystem.playerTeamScore += 1;
-                else ms.rankSystem.enemyTeamScore += 1;
-            }
-            if (bot)
-            {
-                if (team != 0) ms.enemiesCount -= 1;
-                else ms.allyCount -= 1;
-            }
-        }
-
-        // An attacker whose record is gone counts as no attacker.
-        var by = attackedBy;
-        var killer = by != null ? by.GetComponent<RagdollPlayer>() : null;
-        if (killer != null) killer.killCount += 1;
-        if (ms == null) return;
-
-        bool byPlayer = killer != null && ms.mainPlayer != null && by == ms.mainPlayer;
-        var line = KillFeed.Line(mode, this, killer, byPlayer);
-        if (line.Text != null)
-        {
-            var noti = ms.gameCanvas != null ? ms.gameCanvas.notificationTxt : null;
-            if (line.ShowAtOnce && noti != null) noti.Text = line.Text;
-            ms.Notification(line.Text);
-        }
-        if (bot && byPlayer) KillCombo(killer!, mode);
-    }
-
-    private void KillCombo(RagdollPlayer killer, int mode)
-    {
-        var ms = mainScript!;
-        ms.killsComboCounter = KillFeed.ComboWindow;
-        ms.killsCombo += 1;
-        var canvas = ms.gameCanvas;
-        if (canvas == null) return;
-
-        // In team deathmatch this label shows the enemy team's score instead.
-        var count = canvas.killCountTxt;
-        if (mode != 3 && count != null)
-        {
-            string kills = killer.killCount.ToString(CultureInfo.InvariantCulture);
-            if (count.Text != kills)
-            {
-                count.Text = kills;
-                if (canvas.mainPanel != null && canvas.mainPanel.ActiveInHierarchy) Replay(count);
-            }
-        }
-
-        var praise = canvas.killsComboTxt;
-        if (praise != null)
-        {
-            int roll = ms.killsCombo <= 1 ? GameObject.Runtime!.Random.Range(0, 5) : 0;
-            praise.Color = KillFeed.KillComboColor(ms.killsCombo);
-            praise.Text = KillFeed.KillComboText(ms.killsCombo, roll);
-        }
-    }
-
-    // Restarts a label's pop animation, if it has one, from the start of its current state.
-    private static void Replay(UiElement label)
-    {
-        var anim = label.GetComponent<Animator>();
-        if (anim != null) anim.Replay();
-    }
 }

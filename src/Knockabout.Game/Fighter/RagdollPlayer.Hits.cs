@@ -11,17 +11,18 @@ namespace Knockabout.Game.Fighter;
 public sealed partial class RagdollPlayer
 {
     /// <summary>Relative speed a touch must exceed to count as a strike.</summary>
-    public const float StrikeSpeed = FighterBody.StrikeSpeed;
+    public const float StrikeSpeed = HitRules.StrikeSpeed;
     /// <summary>A crush counts when a component of the contact force exceeds this (N).</summary>
     public const float CrushForce = 1_000_000f;
     /// <summary>Damage of every hit that is not a weapon's own.</summary>
-    public const int PlainDamage = 5;
+    public const int PlainDamage = HitRules.PlainDamage;
     /// <summary>Critical factor of a punch (the punch trigger, or the attacking arm that lands it).</summary>
-    public const int PunchCriticalChance = 25;
+    public const int PunchCriticalChance = HitRules.PunchCriticalChance;
     /// <summary>Seconds an attacker keeps the credit after the last processed hit.</summary>
     public const float AttackerMemory = 1f;
     /// <summary>Seconds of a fresh knock-out; each further knock-out adds 2, up to <see cref="MaxSleep"/>.</summary>
     public const int FirstSleep = 5, MaxSleep = 11;
+
     /// <summary>
     /// Whether a hit is critical against a fighter of <paramref name="immunity"/>: one chance in
     /// immunity × <paramref name="k"/> (rounded half to even); a product of 1 or less is always critical.
@@ -44,18 +45,24 @@ public sealed partial class RagdollPlayer
         return t.IsChildOf(Transform);
     }
 
-    // A weapon or item owned by this fighter or by a fighter of its team.
-    private bool IsFriendly(GameObject? owner)
+    private static int? TeamOf(GameObject? owner)
     {
-        if (owner == null) return false;
-        if (owner == GameObject) return true;
-        var rp = owner.GetComponent<RagdollPlayer>();
-        return rp != null && rp.team == team;
+        var rp = owner != null ? owner.GetComponent<RagdollPlayer>() : null;
+        return rp != null ? rp.team : null;
+    }
+
+    // The pending hit takes what the rules made of the touch: the critical roll first, then the damage
+    // (a range is drawn), then the credit.
+    private void TakeHit(in HitOutcome hit)
+    {
+        if (hit.CriticalChance >= 0) isCritical = RollCritical(hit.CriticalChance);
+        attackedDamage = hit.RandomDamageEnd > 0 ? Rand.Range(hit.Damage, hit.RandomDamageEnd) : hit.Damage;
+        if (hit.SetsAttacker) attackedBy = hit.Attacker;
     }
 
     /// <summary>
     /// First touch on the root collider: a strike faster than <see cref="StrikeSpeed"/> becomes the pending
-    /// hit (a weapon's damage, an item's, or a critical 5 for anything else) and shoves the body.
+    /// hit (see <see cref="HitRules"/>) and shoves the body.
     /// </summary>
     public void OnStrikeContact(Contact contact)
     {
@@ -68,46 +75,34 @@ public sealed partial class RagdollPlayer
         var root = other.Transform.Root.GameObject;
         var weapon = root.GetComponent<WeaponMainInfo>();
         var item = weapon == null ? root.GetComponent<ItemStats>() : null;
+        Touch touch;
         if (weapon != null)
         {
-            if (IsFriendly(weapon.ownedBy)) return;
-            if (!weapon.isShooter || other.CompareTag(Tags.Bullet))
-            {
-                isCritical = RollCritical(weapon.criticalChance);
-                attackedDamage = weapon.damage;
-            }
-            else
-            {
-                // The body of a gun, not its bullet.
-                attackedDamage = Rand.Range(1, 5);
-            }
-            attackedBy = weapon.ownedBy;
+            // The body of a gun is not its bullet.
+            var kind = !weapon.isShooter || other.CompareTag(Tags.Bullet) ? StrikerKind.Weapon : StrikerKind.GunBody;
+            touch = new Touch(kind, false, speed, weapon.ownedBy, TeamOf(weapon.ownedBy), GameObject, team, weapon.damage, weapon.criticalChance);
         }
         else if (item != null)
         {
-            if (IsFriendly(item.ownedBy)) return;
-            isCritical = RollCritical(5);
-            attackedDamage = PlainDamage;
-            attackedBy = item.ownedBy;
+            touch = new Touch(StrikerKind.Item, false, speed, item.ownedBy, TeamOf(item.ownedBy), GameObject, team);
         }
         else
         {
-            attackedDamage = PlainDamage;
             // A blow from an enemy's arm while it attacks is that enemy's punch: touches are reported before
             // trigger entries of the same step, so a fist landing in the step its punch trigger arrives, or
-            // the fist of a swing that meets the body before the weapon does, would otherwise go uncredited
-            // and, as a mere bump, always knock out. It is credited and rolls the punch's critical chance.
+            // the fist of a swing that meets the body before the weapon does, would otherwise count as a
+            // mere bump.
             var striker = AttackingFighter(other, root);
-            if (striker != null)
-            {
-                attackedBy = striker.GameObject;
-                isCritical = RollCritical(PunchCriticalChance);
-            }
-            else isCritical = true;
+            touch = striker != null
+                ? new Touch(StrikerKind.EnemyArm, false, speed, striker.GameObject, striker.team, GameObject, team)
+                : new Touch(StrikerKind.Body, false, speed, null, null, GameObject, team);
         }
+        var hit = HitRules.Classify(touch);
+        if (!hit.Hurts) return;
+        TakeHit(hit);
         hitPosition = contact.Point;
         isHit = true;
-        if (rb != null) rb.AddExplosionForce(Math.Clamp(speed * 200f, 10000f, 15000f), contact.Point, 50f);
+        if (rb != null) rb.AddExplosionForce(hit.KnockBack, contact.Point, HitRules.KnockBackRadius);
     }
 
     // The enemy fighter whose arm struck while it attacks (or whose active punch trigger rides on the
@@ -175,34 +170,16 @@ public sealed partial class RagdollPlayer
         if (isDead || isHit || IsOwnPart(g)) return;
         var root = g.Transform.Root.GameObject;
         var fighter = root.GetComponent<RagdollPlayer>();
-        if (fighter != null && fighter.team == team) return;
-
         var weapon = root.GetComponent<WeaponMainInfo>();
         var item = weapon == null ? root.GetComponent<ItemStats>() : null;
-        attackedDamage = PlainDamage;
-        hitPosition = Transform.Position;
-        if (weapon != null)
-        {
-            if (IsFriendly(weapon.ownedBy)) return;
-            isCritical = RollCritical(weapon.criticalChance);
-            attackedBy = weapon.ownedBy;
-        }
-        else if (item != null)
-        {
-            if (IsFriendly(item.ownedBy)) return;
-            isCritical = RollCritical(5);
-            attackedBy = item.ownedBy;
-        }
-        else if (punch)
-        {
-            attackedBy = root;
-            isCritical = RollCritical(PunchCriticalChance);
-            hitPosition = g.Transform.Position;
-        }
-        else
-        {
-            isCritical = RollCritical(5);
-        }
+        Touch touch;
+        if (weapon != null) touch = new Touch(StrikerKind.Weapon, true, 0f, weapon.ownedBy, TeamOf(weapon.ownedBy), GameObject, team, weapon.damage, weapon.criticalChance);
+        else if (item != null) touch = new Touch(StrikerKind.Item, true, 0f, item.ownedBy, TeamOf(item.ownedBy), GameObject, team);
+        else touch = new Touch(punch ? StrikerKind.Punch : StrikerKind.Hazard, true, 0f, fighter != null ? root : null, fighter != null ? fighter.team : null, GameObject, team);
+        var hit = HitRules.Classify(touch);
+        if (!hit.Hurts) return;
+        TakeHit(hit);
+        hitPosition = punch && weapon == null && item == null ? g.Transform.Position : Transform.Position;
         isHit = true;
     }
 
@@ -223,7 +200,7 @@ public sealed partial class RagdollPlayer
                 attackedBy = null;
             }
         }
-        if (!bot && mainScript) ControlFrame();
+        if (!bot && InMatch) ControlFrame();
         FallOutTest();
         if (isHit) ApplyHit();
     }
@@ -249,11 +226,9 @@ public sealed partial class RagdollPlayer
     {
         if (Rand.Range(0, 3) == 0) isAvoiding = false;
         attackedByTimer = 0f;
-        var ms = mainScript;
-        var data = ms != null ? ms.gameData : null;
+        var data = MatchData;
         int mode = data != null ? data.selectedMode : 0;
         if (mode != 0) health -= attackedDamage;
-        Match.MatchRecorder.Of(GameObject.Runtime)?.CountHit(this, attackedBy);
 
         if (au != null && !au.IsPlaying && data != null)
         {
@@ -268,18 +243,20 @@ public sealed partial class RagdollPlayer
                 criticalExplosion = PlaceEffect(criticalExplosion, data != null ? data.criticalExplosion : null);
             StartRoutine(Sleep());
         }
-        if (attackedBy != null)
-        {
-            CreditHit();
-            if (bot) BotOnHit(attackedBy);
-        }
-        if (health < 1 && !isDead) Die(mode);
+        if (attackedBy != null && bot) BotOnHit(attackedBy);
+        bool killed = health < 1 && !isDead;
+        if (killed) Die(mode);
 
+        // Score, kill credit and feed, ranking and the match's figures take it from here.
+        var report = new HitReport(this, attackedBy, attackedDamage, isCritical, killed);
         attackedDamage = 0;
         isHit = false;
         isCritical = false;
-        ms?.rankSystem?.SortData();
+        FightEvents.Of(GameObject.Runtime!).RaiseHit(report);
     }
+
+    // The match's game data; none outside a match (no damage, no sounds, no effects there).
+    private GameData? MatchData => mainScript?.gameData;
 
     // The first hit makes the effect; later ones move the kept instance and show it again.
     private GameObject? PlaceEffect(GameObject? kept, Template? template)
@@ -321,7 +298,7 @@ public sealed partial class RagdollPlayer
         if (dizzy != null) dizzy.SetActive(true);
         else if (head != null)
         {
-            var template = mainScript != null && mainScript.gameData != null ? mainScript.gameData.dizzy : null;
+            var template = MatchData?.dizzy;
             if (template != null)
             {
                 dizzy = GameObject.Instantiate(template, head.Position, head.Rotation, head);
@@ -378,11 +355,9 @@ public sealed partial class RagdollPlayer
 
         if (attackedBy != null && isCritical && mode == 1)
         {
-            var pickup = ms != null && ms.gameData != null ? ms.gameData.healthItem : null;
+            var pickup = MatchData?.healthItem;
             if (pickup != null) GameObject.Instantiate(pickup, Transform.Position, Quaternion.Identity);
         }
-        // Team scores, head counts, the killer's kill and the feed line.
-        CreditKill();
 
         GoLimp();
         var col = GetComponent<CapsuleCollider>();
@@ -399,39 +374,20 @@ public sealed partial class RagdollPlayer
     public IEnumerator DestroyThis()
     {
         var ms = mainScript;
-        ms?.playersAlive.Remove(GameObject);
-        if (!bot && ms != null) ms.playerScore = score;
-        int mode = ms != null && ms.gameData != null ? ms.gameData.selectedMode : 0;
-        var canvas = ms != null ? ms.gameCanvas : null;
+        ms?.FighterDown(this);
+        int mode = MatchData?.selectedMode ?? 0;
 
         if (mode is 2 or 3)
         {
-            if (!bot)
-            {
-                canvas?.mainPanel?.SetActive(false);
-                if (ms != null) ms.playerDeathCount += 1;
-            }
             yield return Wait.Seconds(3f);
-            if (!bot)
-            {
-                ms?.TempTarget();
-                canvas?.respawnPanel?.SetActive(true);
-            }
+            if (!bot) ms?.PlayerAwaitingRespawn();
             yield return Wait.Seconds(10f);
-            if (!bot)
-            {
-                canvas?.mainPanel?.SetActive(true);
-                canvas?.respawnPanel?.SetActive(false);
-            }
+            if (!bot) ms?.PlayerRespawnDue();
             if (weaponLeft != null) Destroy(weaponLeft);
             yield return Wait.EndOfFrame;
             if (weaponRight != null) Destroy(weaponRight);
             yield return Wait.EndOfFrame;
-            if (ms != null)
-            {
-                ms.RespawnPlayer(this);
-                ms.playersList.Remove(GameObject);
-            }
+            ms?.Respawn(this);
         }
         else
         {

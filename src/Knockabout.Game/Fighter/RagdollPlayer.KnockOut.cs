@@ -6,24 +6,6 @@ namespace Knockabout.Game.Fighter;
 
 public sealed partial class RagdollPlayer
 {
-    /// <summary>
-    /// A plain knock-out for the sandbox and tests, until the hit handling brings the full one: limp for
-    /// <paramref name="seconds"/>, then stand up, righted for the half second of waking.
-    /// </summary>
-    public IEnumerator SimpleKnockOut(float seconds)
-    {
-        if (isDead || isSleeping) yield break;
-        isWaking = false;
-        isSleeping = true;
-        GoLimp();
-        yield return Wait.Seconds(seconds);
-        if (isDead) yield break;
-        StandUp();
-        isWaking = true;
-        yield return Wait.Seconds(0.5f);
-        isSleeping = false;
-    }
-
     /// <summary>The body let loose: hip free to turn, the root slippery, light and loose.</summary>
     public void GoLimp()
     {

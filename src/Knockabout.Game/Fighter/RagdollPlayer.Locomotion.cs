@@ -182,7 +182,7 @@ public sealed partial class RagdollPlayer
     {
         if (isSleeping || isDead || !isGrounded || isJumping) yield break;
         isJumping = true;
-        if (au && !au!.IsPlaying && JumpClips(gameData) is { Length: > 0 } clips)
+        if (au && !au!.IsPlaying && gameData is { jump: { Length: > 0 } clips })
         {
             var clip = clips[Runtime.Current.Random.Range(0, clips.Length)];
             if (clip != null) au.PlayOneShot(clip);
@@ -200,20 +200,5 @@ public sealed partial class RagdollPlayer
         StartRoutine(Jump());
         yield return Wait.Seconds(0.5f);
         isIdling = false;
-    }
-
-    // The jump sounds live in the game data's "jump" array once the sound set is filled; until then a jump is silent.
-    private static System.Reflection.FieldInfo? s_jumpField;
-    private static bool s_jumpLooked;
-
-    private static AudioClip?[]? JumpClips(GameData? data)
-    {
-        if (data is null) return null;
-        if (!s_jumpLooked)
-        {
-            s_jumpField = typeof(GameData).GetField("jump");
-            s_jumpLooked = true;
-        }
-        return s_jumpField?.GetValue(data) as AudioClip?[];
     }
 }

@@ -5,7 +5,6 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Navigation;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Data;
-using Knockabout.Game.Match;
 using Knockabout.Game.Props;
 
 namespace Knockabout.Game.Fighter;
@@ -15,9 +14,12 @@ public sealed partial class RagdollPlayer
     /// <summary>Prefix of the name of a bot's navigation-agent object.</summary>
     private static int s_nextGroup = 1 << 20;
 
-    /// <summary>The match driver's view the fighter reads (start flag, camera, game data); none outside a match.</summary>
-    [NotCopied] public IFighterMatch? match;
+    /// <summary>What drives the scene (start flag, camera, game data): the match driver, or a scene's own small driver.</summary>
+    [NotCopied] public IFighterScene? match;
     [NotCopied] public GameData? gameData;
+
+    /// <summary>The fighter is in a match whose driver still exists.</summary>
+    private bool InMatch => mainScript is EngineObject driver ? driver : mainScript != null;
 
     private SixAxisJoint? _hipJoint;
     private CapsuleCollider? _rootCollider;
@@ -28,8 +30,8 @@ public sealed partial class RagdollPlayer
     private void Setup()
     {
         var go = GameObject.FindWithTag(Tags.MainScript);
-        mainScript = go ? go!.GetComponent<MainScript>() : null;
-        match = go ? go!.GetComponent<IFighterMatch>() : null;
+        mainScript = go ? go!.GetComponent<IFighterMatch>() : null;
+        match = go ? go!.GetComponent<IFighterScene>() : null;
         gameData = FighterLookup.FindGameData(match);
         pos = Transform.Position;
         au = GetComponent<AudioSource>();

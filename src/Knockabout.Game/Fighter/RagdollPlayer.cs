@@ -4,7 +4,6 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Navigation;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Data;
-using Knockabout.Game.Match;
 using Knockabout.Game.Props;
 
 namespace Knockabout.Game.Fighter;
@@ -12,8 +11,9 @@ namespace Knockabout.Game.Fighter;
 /// <summary>
 /// The fighter record on the root of every fighter: identity, health and score, skin and weapon,
 /// references to the ragdoll's parts, the state flags the body parts read, and a bot's navigation
-/// state. Fields are in the order the design lists them; the behaviour that runs on them lives in the
-/// partial files beside this one (setup, locomotion, control, attacks, hits, bot logic).
+/// state. The fields stay in one fixed order across the fighter's files (identity first, then state,
+/// part references and inputs); the behaviour that runs on them lives in the partial files beside this
+/// one (setup, locomotion, control, attacks, hits, bot logic).
 /// </summary>
 public sealed partial class RagdollPlayer : Behaviour
 {
@@ -28,7 +28,8 @@ public sealed partial class RagdollPlayer : Behaviour
     public int team;
     public int health;
     public int botRank;
-    [NotCopied] public MainScript? mainScript;
+    /// <summary>The match driver; none outside a match.</summary>
+    [NotCopied] public IFighterMatch? mainScript;
     /// <summary>The animated leg controller the legs follow (template).</summary>
     public GameObject? legController;
     [NotCopied] public int maxHealth;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Data;
@@ -58,4 +59,9 @@ public sealed partial class MainScript
     [NotCopied] public int phaseCount;
     [NotCopied] public int phaseMax;
     [NotCopied] public bool loadDemo;
+    /// <summary>The start counter's beep and the chord on "GO" (scene data).</summary>
+    public AudioClip? countdownBeep;
+    public AudioClip? countdownGo;
+    /// <summary>Where leaving goes when the scene list has no main menu: the program's start scene (scene data).</summary>
+    public string startScene = "";
 }

@@ -1,16 +1,62 @@
 using Knockabout.Engine.Core;
+using Knockabout.Engine.UI;
 using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Match;
 
-// What a fighter reads of the match: whether it has begun, the camera whose space the player's
-// movement is given in, and the session's game data.
+// What a fighter uses of the match: whether it has begun, the camera whose space the player's movement
+// is given in, the session's game data, the living fighters, the HUD's sticks, and the steps of a
+// fighter's removal and respawn.
 public sealed partial class MainScript : IFighterMatch
 {
-    bool IFighterMatch.startGame => startGame;
+    bool IFighterScene.startGame => startGame;
 
-    Transform? IFighterMatch.mainCamera => mainCamera ? mainCamera!.Transform : null;
+    Transform? IFighterScene.mainCamera => mainCamera ? mainCamera!.Transform : null;
 
-    GameData? IFighterMatch.gameData => gameData ? gameData : null;
+    GameData? IFighterScene.gameData => gameData ? gameData : null;
+
+    bool IFighterMatch.stopMode => stopMode;
+
+    GameObject? IFighterMatch.mainPlayer => mainPlayer;
+
+    IReadOnlyList<GameObject> IFighterMatch.playersAlive => playersAlive;
+
+    Joystick? IFighterMatch.moveStick => gameCanvas != null ? gameCanvas.vj : null;
+
+    Joystick? IFighterMatch.attackStick => gameCanvas != null ? gameCanvas.vj2 : null;
+
+    /// <summary>A dead fighter leaves the living; the player's score is kept for its respawn, and in the versus modes the HUD's main panel goes and the death is counted.</summary>
+    public void FighterDown(RagdollPlayer fighter)
+    {
+        playersAlive.Remove(fighter.GameObject);
+        if (fighter.bot) return;
+        playerScore = fighter.score;
+        int mode = gameData != null ? gameData.selectedMode : 0;
+        if (mode is 2 or 3)
+        {
+            gameCanvas?.mainPanel?.SetActive(false);
+            playerDeathCount += 1;
+        }
+    }
+
+    /// <summary>Three seconds after the player's death: the cameras watch another fighter and the respawn panel shows.</summary>
+    public void PlayerAwaitingRespawn()
+    {
+        TempTarget();
+        gameCanvas?.respawnPanel?.SetActive(true);
+    }
+
+    /// <summary>The player's respawn is due: the HUD's main panel comes back, the respawn panel goes.</summary>
+    public void PlayerRespawnDue()
+    {
+        gameCanvas?.mainPanel?.SetActive(true);
+        gameCanvas?.respawnPanel?.SetActive(false);
+    }
+
+    void IFighterMatch.Respawn(RagdollPlayer fighter)
+    {
+        RespawnPlayer(fighter);
+        playersList.Remove(fighter.GameObject);
+    }
 }

@@ -8,6 +8,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Props;
 using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Match;
@@ -41,8 +42,8 @@ public sealed partial class MainScript
         // 2. Buttons.
         if (mainPlayer != null && mainRP != null && mainRP.isReady)
         {
-            bool leftHolds = FighterLink.Holds(mainRP.fistL), rightHolds = FighterLink.Holds(mainRP.fistR);
-            bool canDraw = !leftHolds && !rightHolds && FighterLink.CanGrab(mainRP.fistL) && FighterLink.CanGrab(mainRP.fistR) && !mainRP.noWeapon;
+            bool leftHolds = RagdollHand.Holds(mainRP.fistL), rightHolds = RagdollHand.Holds(mainRP.fistR);
+            bool canDraw = !leftHolds && !rightHolds && RagdollHand.CanGrab(mainRP.fistL) && RagdollHand.CanGrab(mainRP.fistR) && !mainRP.noWeapon;
             if (c?.weaponBtn != null && canDraw != _weaponInteractable)
             {
                 _weaponInteractable = canDraw;
@@ -166,9 +167,9 @@ public sealed partial class MainScript
     private void CounterSound(bool go)
     {
         var source = GetComponent<AudioSource>();
-        if (source == null) return;
-        var bank = Content.Sounds.SoundBank.Shared;
-        source.PlayOneShot(go ? bank.CountdownGo : bank.CountdownBeep);
+        var clip = go ? countdownGo : countdownBeep;
+        if (source == null || clip == null) return;
+        source.PlayOneShot(clip);
     }
 
     private static void Pop(Label? label)
@@ -336,17 +337,17 @@ public sealed partial class MainScript
 
     public void Jump()
     {
-        if (startGame && mainRP != null) FighterLink.Jump(mainRP);
+        if (startGame && mainRP != null) mainRP.StartRoutine(mainRP.Jump());
     }
 
     public void Weapon()
     {
-        if (startGame && mainRP != null) FighterLink.SpawnWeapon(mainRP);
+        if (startGame && mainRP != null) mainRP.StartRoutine(mainRP.SpawnWeapon());
     }
 
     public void Pick()
     {
-        if (startGame && mainRP != null) FighterLink.PickDrop(mainRP);
+        if (startGame && mainRP != null) mainRP.PickDrop();
     }
 
     public void OpenInventory()

@@ -12,6 +12,7 @@ public sealed partial class MainScript
 
     protected override void OnCreate()
     {
+        ListenToFight();
         gameData = GameObject.Runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
         BindButtons();
         SpawnPlayer();
@@ -112,14 +113,16 @@ public sealed partial class MainScript
         return sp != null && sp.unavailable;
     }
 
-    /// <summary>The fighter template: the game data's, or the stand-in body until the fighter template exists.</summary>
-    public Template FighterTemplate =>
-        gameData?.ragdollPlayer ?? PlaceholderFighter.Get(GameObject.Runtime!);
+    /// <summary>The fighter template: the game data's, else the scene's own (scene data).</summary>
+    public Template? FighterTemplate => gameData?.ragdollPlayer ?? fighterTemplate;
+
+    /// <summary>The fighter template of a scene whose game data has none (scene data).</summary>
+    public Template? fighterTemplate;
 
     /// <summary>Instantiates the fighter template at a free spawn point, unturned, named after the template plus <paramref name="suffix"/>.</summary>
     public GameObject SpawnFighter(string suffix)
     {
-        var template = FighterTemplate;
+        var template = FighterTemplate ?? throw new InvalidOperationException("the match has no fighter template: the game data's ragdollPlayer and the scene's fighterTemplate are both unset");
         var at = FindSpawner();
         var pos = at != null ? at.Transform.Position : Vector3.Zero;
         var go = GameObject.Instantiate(template, pos, Quaternion.Identity);

@@ -91,13 +91,10 @@ public sealed class MatchRecorder : Behaviour
     public int Mode { get; private set; } = -1;
     public int Stage { get; private set; } = -1;
 
-    /// <summary>
-    /// Counters that no part of the game feeds yet and so read 0 in every report. None now: the
-    /// pending-hit processing calls <see cref="CountHit"/>.
-    /// </summary>
+    /// <summary>Counters that no part of the game feeds yet and so read 0 in every report: none.</summary>
     public static readonly string[] Unfed = [];
 
-    /// <summary>Makes a recorder on an object kept across scene loads and registers it as a service.</summary>
+    /// <summary>Makes a recorder on an object kept across scene loads, registers it as a service and has it take the fight's events.</summary>
     public static MatchRecorder Install(Runtime runtime)
     {
         runtime.MakeCurrent();
@@ -105,8 +102,16 @@ public sealed class MatchRecorder : Behaviour
         var rec = go.AddComponent(new MatchRecorder());
         runtime.KeepAcrossLoads(go);
         runtime.SetService(rec);
+        var fight = FightEvents.Of(runtime);
+        fight.HitApplied += hit => rec.CountHit(hit.Victim, hit.Attacker);
+        fight.LimbTorn += _ => rec.Note(LimbTorn);
+        fight.ShotFired += owner => { if (owner != null && !owner.bot) rec.Note(PlayerShoots); };
         return rec;
     }
+
+    /// <summary>The moments' names, as the report and the pictures call them.</summary>
+    public const string PlayerKnocksOut = "player-knocks-out", PlayerKills = "player-kills", PlayerPicksUp = "player-picks-up",
+        PlayerShoots = "player-shoots", LimbTorn = "limb-torn";
 
     /// <summary>The loop's recorder, or null when none watches.</summary>
     public static MatchRecorder? Of(Runtime? runtime) => runtime?.GetService<MatchRecorder>();
@@ -172,17 +177,17 @@ public sealed class MatchRecorder : Behaviour
         if (rp.isSleeping && !w.WasSleeping)
         {
             f.KnockOuts++;
-            if (byPlayer) Note("player-knocks-out");
+            if (byPlayer) Note(PlayerKnocksOut);
         }
         w.WasSleeping = rp.isSleeping;
         if (rp.isDead && !w.WasDead)
         {
             f.Deaths++;
-            if (byPlayer) Note("player-kills");
+            if (byPlayer) Note(PlayerKills);
         }
         w.WasDead = rp.isDead;
         bool holding = HoldsThing(rp.fistL) || HoldsThing(rp.fistR);
-        if (rp == player && holding && !w.WasHolding && started) Note("player-picks-up");
+        if (rp == player && holding && !w.WasHolding && started) Note(PlayerPicksUp);
         w.WasHolding = holding;
         if (!started || rp.isDead) { f.StuckRun = 0f; return; }
 

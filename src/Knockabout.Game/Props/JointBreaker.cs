@@ -14,12 +14,12 @@ public sealed class JointBreaker : Behaviour
     public const float TearForce = 3500f;
     public const float TearSpeed = 100f;
 
-    [NotCopied] public IFighterMatch? mainScript;
+    [NotCopied] public IFighterScene? mainScript;
     [NotCopied] public RagdollPlayer? rp;
 
     protected override void OnCreate()
     {
-        mainScript = FighterLookup.FindMatch();
+        mainScript = FighterLookup.FindScene();
         rp = Transform.Root.GameObject.GetComponent<RagdollPlayer>();
     }
 
@@ -62,6 +62,6 @@ public sealed class JointBreaker : Behaviour
         if (data?.bloodSpill is { } blood)
             GameObject.Instantiate(blood, Transform.Position, Transform.Rotation, Transform);
         GameObject.Tag = Tags.Broken;
-        Match.MatchRecorder.Of(GameObject.Runtime)?.Note("limb-torn");
+        FightEvents.Of(GameObject.Runtime!).RaiseLimbTorn(GameObject);
     }
 }

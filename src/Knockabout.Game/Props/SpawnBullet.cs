@@ -80,8 +80,8 @@ public sealed class SpawnBullet : Behaviour, IShotTiming
             au.Play();
         }
         StartRoutine(Recall(bullet));
-        if (weaponMainInfo?.ownedBy is { } owner && owner.GetComponent<RagdollPlayer>() is { bot: false })
-            Match.MatchRecorder.Of(GameObject.Runtime)?.Note("player-shoots");
+        var owner = weaponMainInfo != null ? weaponMainInfo.ownedBy : null;
+        FightEvents.Of(GameObject.Runtime!).RaiseShot(owner != null ? owner.GetComponent<RagdollPlayer>() : null);
     }
 
     private IEnumerator Recall(GameObject bullet)

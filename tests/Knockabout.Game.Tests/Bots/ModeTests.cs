@@ -46,7 +46,7 @@ public sealed class ModeTests
             Assert.Contains(b.botWeapon, Unlocked);
             Assert.Contains(b.username, m.Data.names);
         });
-        Assert.Equal(Enumerable.Range(0, 9).Select(i => main.FighterTemplate.Name + i), bots.Select(b => b.GameObject.Name));
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => main.FighterTemplate!.Name + i), bots.Select(b => b.GameObject.Name));
         Assert.Equal(MainScript.MedalsText, m.Canvas.infoTxt!.Text);
         m.AssertNoErrors();
     }
@@ -129,7 +129,7 @@ public sealed class ModeTests
         Assert.Equal(new[] { main.mainPlayer }, main.playersList);
         Assert.Equal((1, 0, 100, 0, 3, 2), (bot.botSkin, bot.botWeapon, bot.health, bot.botRank, bot.team, bot.usernumber));
         Assert.Equal(1, main.enemiesCount);
-        Assert.Equal(main.FighterTemplate.Name + "0", bot.GameObject.Name);
+        Assert.Equal(main.FighterTemplate!.Name + "0", bot.GameObject.Name);
 
         var c = m.Canvas;
         Assert.False(c.exitBtn!.Interactable);

@@ -11,7 +11,7 @@ public sealed class CameraRigTests
 {
     // The rigs are measured against a target that stays where it is put: the plain stand-in body, not a
     // ragdoll that sways and is pulled back by its own joints when carried.
-    private static void StandIn(Knockabout.Game.Data.GameData d) => d.ragdollPlayer = Knockabout.Game.Match.PlaceholderFighter.Get(Knockabout.Engine.Core.Runtime.Current);
+    private static void StandIn(Knockabout.Game.Data.GameData d) => d.ragdollPlayer = Knockabout.Game.Tests.Fighter.StandInFighter.Get(d.GameObject.Runtime!);
 
     // A critically damped approach with smooth time T leaves (1 + 2t/T)·e^(−2t/T) of a jump behind.
     private static double Left(double t, double smoothTime)

@@ -51,8 +51,10 @@ internal sealed class CombatRig
             var respawn = new GameObject("respawnPanel");
             respawn.SetActive(false);
             self.Hud = match.AddComponent(new GameCanvas { mainPanel = main, respawnPanel = respawn });
-            self.Main = match.AddComponent(new MainScript { gameData = self.Data, gameCanvas = self.Hud, rankSystem = match.AddComponent(new RankingSystem()) });
+            self.Main = match.AddComponent(new MainScript { gameData = self.Data, gameCanvas = self.Hud, rankSystem = match.AddComponent(new RankingSystem()), fighterTemplate = StandInFighter.Get(self.Host.Runtime) });
             self.Main.startGame = true;
+            // The record is inactive, so it takes the fight's hit events only when asked to.
+            self.Main.ListenToFight();
             build?.Invoke(self);
         });
         Host.LoadScene("Fight");

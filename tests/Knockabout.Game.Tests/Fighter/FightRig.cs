@@ -132,7 +132,7 @@ internal sealed class FightRig
         Runtime.MakeCurrent();
         victim.attackedBy = attacker != null ? attacker.GameObject : null;
         victim.attackedDamage = damage;
-        victim.CreditHit();
+        Main.CreditHit(new HitReport(victim, victim.attackedBy, damage, Critical: false, Killed: false));
     }
 
     /// <summary>Kills <paramref name="victim"/>, last hit by <paramref name="attacker"/> (or by nobody), and runs its kill credit.</summary>
@@ -141,7 +141,7 @@ internal sealed class FightRig
         Runtime.MakeCurrent();
         victim.attackedBy = attacker != null ? attacker.GameObject : null;
         victim.isDead = true;
-        victim.CreditKill();
+        Main.CreditKill(victim, victim.attackedBy);
     }
 }
 

@@ -75,7 +75,7 @@ public sealed class KillFeedTests
 
         victim.attackedBy = gone.GameObject;
         victim.isDead = true;
-        victim.CreditKill();
+        rig.Main.CreditKill(victim, victim.attackedBy);
         Assert.Equal("Bot7" + R + " got killed" + E, rig.NotificationTxt.Text);
     }
 

@@ -142,7 +142,8 @@ public sealed class LocomotionTests(ITestOutputHelper output)
         var kit = new FighterKit(41, k => f = k.Fighter(Vector3.Zero, bot: false));
         f.isIdling = true;
         kit.Seconds(1f);
-        f.StartRoutine(f.SimpleKnockOut(3f));
+        f.ForceSleep();
+        f.sleepCount = 3;
         kit.Steps(2);
         var parts = f.activeSkin!.GetComponentsInChildren<RagdollPart>();
         Assert.All(parts, p => { Assert.True(p.isEnabled); Assert.Equal(0f, p.j.PositionSpring); });

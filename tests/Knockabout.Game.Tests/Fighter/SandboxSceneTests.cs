@@ -56,7 +56,8 @@ public sealed class SandboxSceneTests(ITestOutputHelper output)
         host.RunSeconds(2f);
         Assert.True(p.isSleeping);
         Assert.True(p.head!.Position.Y < 1.5f, $"head at {p.head.Position.Y} while knocked out");
-        host.RunSeconds(3f);
+        // The knock-out's five seconds and the half second of waking.
+        host.RunSeconds(4.5f);
         Assert.False(p.isSleeping);
         Assert.True(p.head.Position.Y > 2.2f, "did not stand up again");
         Assert.Empty(rt.Exceptions);

@@ -68,7 +68,7 @@ public sealed class SpawningTests
         var main = m.Main;
         var player = main.mainPlayer!;
         Assert.EndsWith("PLAYER", player.Name);
-        Assert.Equal(PlaceholderFighter.TemplateName + "PLAYER", player.Name);
+        Assert.Equal(main.FighterTemplate!.Name + "PLAYER", player.Name);
         Assert.Equal("Tester", m.Player.username);
         Assert.False(m.Player.bot);
         Assert.Equal(0, m.Player.team);

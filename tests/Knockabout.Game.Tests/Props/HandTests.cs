@@ -153,7 +153,8 @@ public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
         var kit = new FighterKit(81, k => victim = k.Fighter(Vector3.Zero, bot: false, name: "Victim"));
         victim.isIdling = true;
         kit.Seconds(0.5f);
-        victim.StartRoutine(victim.SimpleKnockOut(30f));
+        victim.ForceSleep();
+        victim.sleepCount = 30;
         kit.Seconds(2.5f);
         victim.isDead = dead;
         victim.sleepCount = count;
