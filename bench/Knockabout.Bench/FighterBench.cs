@@ -58,7 +58,7 @@ public sealed class FighterBench : IBenchmark
         var host = new HeadlessHost(seed: 3, frameTime: 0.02f);
         var rt = host.Runtime;
         rt.SetService<IPreferenceStore>(new MemoryPreferenceStore());
-        rt.SetService<ICatalogTemplateFactory>(new FighterBodies());
+        rt.SetService<ICatalogTemplateFactory>(new CatalogBodies());
         var fighters = new List<RagdollPlayer>();
         var walkers = new List<Walker>();
         var catalog = CatalogLoader.LoadDefault();

@@ -3,6 +3,7 @@ using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Services;
 using Knockabout.Game;
 using Knockabout.Game.Data;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Bench;
 

@@ -14,7 +14,7 @@ public static class GameScenes
         runtime.RegisterScene(StartupScene.Name, StartupScene.Build);
         runtime.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
         // The result panels over a made-up finished match: ResultsPreview, ResultsPreviewTeam, ResultsPreviewStage.
-        Hud.ResultsPreviewScene.Register(runtime);
+        Content.ResultsPreviewScene.Register(runtime);
         runtime.RegisterScene("Sandbox", Content.SandboxScene.Build);
         // The frame-rate benchmark's arena: 300 moving parts on a stage of 70 static boxes.
         runtime.RegisterScene("Sandbox300", scene => Content.SandboxScene.BuildCrowd(scene, 300));
@@ -26,8 +26,7 @@ public static class GameScenes
             runtime.RegisterScene("StagePreview" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), scene => Content.StageScene.BuildPreview(scene, n));
         }
         runtime.RegisterScene(Content.FighterSandboxScene.Name, Content.FighterSandboxScene.Build);
-        // The catalog's skins, weapons and items get their real bodies (weapons with their effects, sounds
-        // and bullets) unless something else was registered.
-        if (runtime.GetService<Data.ICatalogTemplateFactory>() == null) runtime.SetService<Data.ICatalogTemplateFactory>(new Props.WeaponBodies { Inner = new Content.FighterBodies() });
+        // The catalog's skins, weapons and items get their real bodies unless a test registered its own.
+        Content.CatalogBodies.Of(runtime);
     }
 }

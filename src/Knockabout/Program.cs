@@ -2,6 +2,7 @@ using Knockabout.Engine.Ads;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Services;
 using Knockabout.Game;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Desktop;
 
@@ -28,7 +29,7 @@ internal static class Program
         if (options.Quality is int quality) runtime.App.QualityLevel = quality;
         string scene = options.Scene ?? GameScenes.StartScene;
         if (options.Mode != null || options.Stage != null)
-            scene = Game.Match.QuickStart.Register(runtime, options.Mode ?? 2, options.Stage ?? 1);
+            scene = Game.Content.QuickStart.Register(runtime, options.Mode ?? 2, options.Stage ?? 1);
         if (!runtime.HasScene(scene))
             return UsageError($"unknown scene '{scene}' (known: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))})");
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.Mathx;
+using Knockabout.Engine.UI;
 using Knockabout.Game.Match;
 using Knockabout.Game.Data;
 
@@ -18,6 +19,8 @@ public sealed class InputControl : Behaviour
     public const float MaxTilt = 100f;
 
     public GameObject? cameraOrbit;
+    /// <summary>The HUD's camera stick, and its movement and attack sticks that fly the camera while time is stopped (scene data).</summary>
+    public Joystick? cameraStick, moveStick, attackStick;
     [NotCopied] public MainScript? mainScript;
     /// <summary>Degrees of pivot turn per frame at full deflection.</summary>
     public float rotateSpeed = 3f;
@@ -31,12 +34,11 @@ public sealed class InputControl : Behaviour
     protected override void Update()
     {
         if (cameraOrbit == null) return;
-        var canvas = mainScript?.gameCanvas;
         var input = InputState.Of(GameObject.Runtime!);
         var pivot = cameraOrbit.Transform;
 
-        float h = canvas?.vj3 != null ? canvas.vj3.Horizontal : 0f;
-        float v = canvas?.vj3 != null ? canvas.vj3.Vertical : 0f;
+        float h = cameraStick != null ? cameraStick.Horizontal : 0f;
+        float v = cameraStick != null ? cameraStick.Vertical : 0f;
         if (h == 0f && v == 0f)
         {
             h = KeyAxis(input, Key.Q, Key.E, PadButton.LeftBumper, PadButton.RightBumper);
@@ -53,8 +55,8 @@ public sealed class InputControl : Behaviour
 
         if (mainScript != null && mainScript.stopMode)
         {
-            float mh = canvas?.vj != null ? canvas.vj.Horizontal : 0f, mv = canvas?.vj != null ? canvas.vj.Vertical : 0f;
-            float ah = canvas?.vj2 != null ? canvas.vj2.Horizontal : 0f, av = canvas?.vj2 != null ? canvas.vj2.Vertical : 0f;
+            float mh = moveStick != null ? moveStick.Horizontal : 0f, mv = moveStick != null ? moveStick.Vertical : 0f;
+            float ah = attackStick != null ? attackStick.Horizontal : 0f, av = attackStick != null ? attackStick.Vertical : 0f;
             if (mh == 0f && mv == 0f)
             {
                 mh = KeyAxis(input, Key.A, Key.D, null, null);

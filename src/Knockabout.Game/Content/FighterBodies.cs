@@ -9,11 +9,10 @@ using Knockabout.Game.Fighter;
 namespace Knockabout.Game.Content;
 
 /// <summary>
-/// The real bodies of the catalog: every skin a jointed ragdoll dressed from its look (colours,
-/// proportions, head shape, worn pieces), every weapon a grippable body of its parts, every item a small
-/// grippable ball. Register it as the <see cref="ICatalogTemplateFactory"/> service before the game data is filled.
+/// The ragdoll of every skin, dressed from its look (colours, proportions, head shape, worn pieces), and the
+/// measures the weapons are built to so that they fit the fists that hold them.
 /// </summary>
-public sealed class FighterBodies : ICatalogTemplateFactory
+public static class FighterBodies
 {
     /// <summary>Catalog weapon sizes are in metres; a fighter 2.8 units tall stands for 1.8 m.</summary>
     public const float UnitsPerMetre = 1.55f;
@@ -29,24 +28,6 @@ public sealed class FighterBodies : ICatalogTemplateFactory
     private const float HeadY = 2.63f, NeckY = 2.44f, ShoulderY = 2.325f, ElbowY = 1.765f, WristY = 1.255f;
     private const float UpperArm = ShoulderY - ElbowY, Forearm = ElbowY - WristY;
     private const float LegLength = HipJointY - 0.04f;
-
-    public Template BuildSkin(Runtime runtime, SkinEntry entry, int index) => runtime.BuildTemplate(entry.Name, () => BuildSkinBody(entry));
-
-    /// <summary>Weapons are the weapon builder's (bodies, effects, sounds); the empty weapon "None" is a bare root.</summary>
-    public Template BuildWeapon(Runtime runtime, WeaponEntry entry, int index) =>
-        entry.Stats == null || entry.Parts.Count == 0
-            ? runtime.BuildTemplate(entry.Name, () => new GameObject(entry.Name))
-            : new Props.WeaponBodies { Inner = this }.BuildWeapon(runtime, entry, index);
-
-    public Template BuildItem(Runtime runtime, ItemEntry entry, int index) => runtime.BuildTemplate(entry.Name, () =>
-    {
-        var root = new GameObject(entry.Name) { Tag = Tags.Grabbable };
-        if (entry.CanHit) root.AddComponent(new ItemStats());
-        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.6f), Color = CatalogLooks.KindColour(entry.Kind) });
-        root.AddComponent(new SphereCollider { Radius = 0.3f }).Material = new PhysicsMaterial(FighterBody.PartFriction, FighterBody.PartFriction);
-        root.AddComponent(new RigidBody { Mass = 1f, AngularDrag = 0.05f });
-        return root;
-    });
 
     /// <summary>The ragdoll of one skin, every part a direct child of the skin's root, standing with its feet 1.4 below the root.</summary>
     public static GameObject BuildSkinBody(SkinEntry entry)

@@ -80,7 +80,6 @@ public static class FighterSandboxScene
         var data = existing ? existing!.GetComponent<GameData>() : null;
         if (data == null)
         {
-            if (runtime.GetService<ICatalogTemplateFactory>() == null) runtime.SetService<ICatalogTemplateFactory>(new FighterBodies());
             data = CatalogSetup.CreateObject(runtime, CatalogLoader.LoadDefault());
         }
         data.ragdollPlayer ??= FighterTemplate.Build(runtime);

@@ -67,6 +67,12 @@ public static class StageScene
 
         var hud = GameCanvasLayout.Build();
         driver.gameCanvas = hud;
+        if (driver.camera1 != null && driver.camera1.GetComponent<InputControl>() is { } controls)
+        {
+            controls.cameraStick = hud.vj3;
+            controls.moveStick = hud.vj;
+            controls.attackStick = hud.vj2;
+        }
         driver.rankPanel = hud.rankPanel?.GetComponent<RankPanel>();
 
         NavMeshSystem.Build(scene);

@@ -18,6 +18,9 @@ public sealed partial class RagdollPlayer
     [NotCopied] public IFighterScene? match;
     [NotCopied] public GameData? gameData;
 
+    /// <summary>The float parameter of the leg controller's animator that the fighter's measured speed drives.</summary>
+    public const string LegParameter = "LegAnimator";
+
     /// <summary>The fighter is in a match whose driver still exists.</summary>
     private bool InMatch => mainScript is EngineObject driver ? driver : mainScript != null;
 

@@ -58,7 +58,7 @@ public sealed class RagdollLeg : Behaviour
         }
 
         float dt = Time.Delta;
-        if (legAnim) legAnim!.SetFloat(FighterTemplate.LegParameter, MathUtil.Lerp(legAnim.GetFloat(FighterTemplate.LegParameter), rp.velocity, dt * 10f));
+        if (legAnim) legAnim!.SetFloat(RagdollPlayer.LegParameter, MathUtil.Lerp(legAnim.GetFloat(RagdollPlayer.LegParameter), rp.velocity, dt * 10f));
 
         if (rp.isGrounded)
         {

@@ -4,6 +4,7 @@ using Knockabout.Game.Fighter;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
 using Knockabout.Game.Tests.Match;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Bots;
 

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Services;
 using Knockabout.Game.Data;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Data;
 
@@ -55,9 +56,9 @@ public sealed class CatalogCheckTests
                 $"weapon {w} '{t.Name}' has attack speeds {info.minAttackSpeed} to {info.maxAttackSpeed}");
             int blades = _catalog.Weapons[w].Parts.Count(p => p.Blade);
             Assert.True(blades == info.totalBlade, $"weapon {w} '{t.Name}' says {info.totalBlade} blades but its body has {blades}");
-            var pool = t.GetComponent<BulletPoolData>();
+            var pool = t.GetComponent<Knockabout.Game.Props.SpawnBullet>();
             if (info.isShooter)
-                Assert.True(pool != null && pool.count > 0 && pool.minSpeed > 0 && pool.minSpeed <= pool.maxSpeed && pool.destroyTimer > 0,
+                Assert.True(pool != null && pool.bullets.Length > 0 && pool.MinSpeed > 0 && pool.MinSpeed <= pool.MaxSpeed && pool.destroyTimer > 0,
                     $"shooter {w} '{t.Name}' has no usable bullet pool");
             else
                 Assert.True(pool == null, $"weapon {w} '{t.Name}' has bullets but does not shoot");
@@ -193,7 +194,7 @@ public sealed class CatalogCheckTests
 
     private sealed class Recording(List<string> made) : ICatalogTemplateFactory
     {
-        private readonly PlaceholderTemplates _inner = new();
+        private readonly CatalogBodies _inner = new();
 
         public Template BuildWeapon(Runtime runtime, WeaponEntry entry, int index) { made.Add("weapon:" + index); return _inner.BuildWeapon(runtime, entry, index); }
         public Template BuildItem(Runtime runtime, ItemEntry entry, int index) { made.Add("item:" + index); return _inner.BuildItem(runtime, entry, index); }

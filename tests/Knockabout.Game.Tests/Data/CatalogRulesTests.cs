@@ -79,9 +79,11 @@ public sealed class CatalogRulesTests
     [MemberData(nameof(WeaponCases))]
     public void Weapon_stats_text(string what, WeaponMainInfo? info, float? longestShotWait, string? expected)
     {
-        var shots = longestShotWait is float m ? new BulletPoolData { maxSpeed = m } : null;
+        var shots = longestShotWait is float m ? new ShotTiming(m) : null;
         Assert.True(expected == GameData.WeaponStatsText(info, shots), what);
     }
+
+    private sealed record ShotTiming(float LongestShotWait) : IShotTiming;
 
     private static WeaponMainInfo Swing(int damage, int blades, int crit, float maxSpeed) =>
         new() { damage = damage, totalBlade = blades, criticalChance = crit, isSwinger = true, maxAttackSpeed = maxSpeed };

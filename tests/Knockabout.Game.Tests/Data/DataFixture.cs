@@ -2,6 +2,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Services;
 using Knockabout.Game.Data;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Data;
 
@@ -59,12 +60,14 @@ internal static class TestCatalog
         {
             Name = "Stick", UnlockLvl = 1,
             Stats = new WeaponStats { Damage = 3, TotalBlade = 2, CriticalChance = 4, IsSwinger = true, MinAttackSpeed = 0.2f, MaxAttackSpeed = 0.3f, AttackDistance = 4 },
+            Parts = { new WeaponPart(), new WeaponPart { Offset = new(0, 0, 0.4f), Blade = true }, new WeaponPart { Offset = new(0, 0, 0.6f), Blade = true } },
         });
         c.Weapons.Add(new WeaponEntry
         {
             Name = "Gun", UnlockLvl = 5,
             Stats = new WeaponStats { Damage = 5, TotalBlade = 1, CriticalChance = 9, IsShooter = true, AttackDistance = 12 },
             Bullets = new BulletPool { Count = 4, MinSpeed = 0.1f, MaxSpeed = 0.12f, DestroyTimer = 1f },
+            Parts = { new WeaponPart(), new WeaponPart { Offset = new(0, 0, 0.3f), Blade = true } },
         });
         c.Weapons.Add(new WeaponEntry { Name = "Ornament", UnlockLvl = 1, UnlockStage = 2, Text = "JUST FOR SHOW", Stats = new WeaponStats { Damage = 1, TotalBlade = 1 } });
         c.Skins.Add(new SkinEntry { Name = "Plain", UnlockLvl = 1 });

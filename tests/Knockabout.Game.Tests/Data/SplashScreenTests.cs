@@ -2,6 +2,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Services;
 using Knockabout.Game.Data;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Data;
 

@@ -30,7 +30,7 @@ internal sealed class FighterKit
     {
         Host = new HeadlessHost(seed, frameTime: 0.02f);
         Runtime.SetService<IPreferenceStore>(new MemoryPreferenceStore());
-        Runtime.SetService<ICatalogTemplateFactory>(bodies ?? new FighterBodies());
+        Runtime.SetService<ICatalogTemplateFactory>(bodies ?? new CatalogBodies());
         Runtime.RegisterScene(sceneName, scene =>
         {
             scene.GetSystem<PhysicsWorld>().Log = Warnings.Add;

@@ -9,6 +9,7 @@ using Knockabout.Game.Fighter;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
 using Knockabout.Game.Tests.Data;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Hud;
 

@@ -1,6 +1,7 @@
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Services;
 using Knockabout.Game.Hud;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Hud;
 

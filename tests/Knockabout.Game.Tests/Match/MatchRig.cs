@@ -6,6 +6,7 @@ using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Match;
 

@@ -3,6 +3,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Match;
 

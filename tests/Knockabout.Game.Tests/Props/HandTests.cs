@@ -82,7 +82,7 @@ public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
             k.Data.selectedWeapon = Array.FindIndex(k.Data.weapon, t => t?.Name == weaponName);
             Assert.True(k.Data.selectedWeapon > 0, weaponName + " is not in the catalog");
             f = k.Fighter(Vector3.Zero, bot: false);
-        }, bodies: new WeaponBodies { Inner = new FighterBodies() });
+        }, bodies: new CatalogBodies());
         f.isIdling = true;
         kit.Seconds(1.5f);
         var handed = f.weaponRight!;

@@ -6,6 +6,7 @@ using Knockabout.Engine.Physics;
 using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Props;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Props;
 
@@ -124,7 +125,7 @@ public sealed class WeaponBodyTests
         var rt = host.Runtime;
         rt.MakeCurrent();
         var catalog = CatalogLoader.LoadDefault();
-        var factory = new WeaponBodies();
+        var factory = new CatalogBodies();
         int guns = 0, saws = 0;
         for (int i = 0; i < catalog.Weapons.Count; i++)
         {
@@ -173,7 +174,7 @@ public sealed class WeaponBodyTests
         var rt = host.Runtime;
         rt.MakeCurrent();
         var catalog = CatalogLoader.LoadDefault();
-        var factory = new WeaponBodies();
+        var factory = new CatalogBodies();
         int gunAt = catalog.Weapons.FindIndex(w => w.Bullets != null);
         int sawAt = catalog.Weapons.FindIndex(w => w.Chainsaw);
         var gunT = factory.BuildWeapon(rt, catalog.Weapons[gunAt], gunAt);

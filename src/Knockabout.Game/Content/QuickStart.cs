@@ -1,7 +1,7 @@
 using Knockabout.Engine.Core;
 using Knockabout.Game.Data;
 
-namespace Knockabout.Game.Match;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// Starts a match straight away, for development and tests: a scene that makes the game data when none

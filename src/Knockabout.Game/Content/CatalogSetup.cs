@@ -1,6 +1,8 @@
 using Knockabout.Engine.Core;
 
-namespace Knockabout.Game.Data;
+using Knockabout.Game.Data;
+
+namespace Knockabout.Game.Content;
 
 /// <summary>Turns a read catalog into the game-data object of the start-up scene.</summary>
 public static class CatalogSetup
@@ -16,14 +18,14 @@ public static class CatalogSetup
         log ??= Console.Error.WriteLine;
         foreach (var e in catalog.Errors) log("catalog: " + e);
         var go = new GameObject("GameData") { Tag = Tags.GameData };
-        Content.ContentSetup.AddSoundSource(go);
+        ContentSetup.AddSoundSource(go);
         return go.AddComponent(Fill(runtime, catalog));
     }
 
     /// <summary>A detached <see cref="GameData"/> filled from the catalog (attach it to an object to use it).</summary>
     public static GameData Fill(Runtime runtime, Catalog catalog)
     {
-        var factory = runtime.GetService<ICatalogTemplateFactory>() ?? new PlaceholderTemplates();
+        var factory = CatalogBodies.Of(runtime);
         var c = catalog;
         var st = c.Start;
         var d = new GameData
@@ -130,13 +132,13 @@ public static class CatalogSetup
             d.stageLength[i] = c.Stages[i].Length;
         }
         d.names = c.Names.ToArray();
-        d.ragdollPlayer = Fighter.FighterTemplate.Build(runtime);
+        d.ragdollPlayer = FighterTemplate.Build(runtime);
 
         foreach (int s in st.OwnedSkins) if (s >= 0 && s < ns) d.skinUnlock[s] = 1;
         foreach (int w in st.OwnedWeapons) if (w >= 0 && w < nw) d.weaponUnlock[w] = 1;
         foreach (int n in st.UnlockedStages) if (n >= 0 && n < nt) d.stageUnlock[n] = 1;
         foreach (var (i, n) in st.ItemAmounts) if (i >= 0 && i < ni) d.itemAmount[i] = n;
-        Content.ContentSetup.Fill(runtime, d);
+        ContentSetup.Fill(runtime, d);
         return d;
     }
 }

@@ -8,29 +8,23 @@ using Knockabout.Game.Content.Sounds;
 using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 
-namespace Knockabout.Game.Props;
+using Knockabout.Game.Props;
+
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// Weapon templates with real bodies: one rigid body on the root, a collider and a mesh per catalog part,
 /// the grip (the first part) tagged "Grabbable" for the fists, a swing trail and impact sparks with their
-/// sounds, and for shooters a muzzle with a pool of bullets, for chainsaws a running chain. Skins and
-/// items come from <see cref="Inner"/>. Register with <c>runtime.SetService&lt;ICatalogTemplateFactory&gt;(new WeaponBodies())</c>
-/// before the start-up scene loads.
+/// sounds, and for shooters a muzzle with a pool of bullets, for chainsaws a running chain.
 /// </summary>
-public sealed class WeaponBodies : ICatalogTemplateFactory
+public static class WeaponBodies
 {
     /// <summary>Kilograms per cubic metre of weapon part; masses are kept within [<see cref="MinMass"/>, <see cref="MaxMass"/>].</summary>
     public const float Density = 100f;
     public const float MinMass = 0.3f, MaxMass = 1f;
-    public ICatalogTemplateFactory Inner { get; init; } = new PlaceholderTemplates();
-
-    public Template BuildSkin(Runtime runtime, SkinEntry entry, int index) => Inner.BuildSkin(runtime, entry, index);
-    public Template BuildItem(Runtime runtime, ItemEntry entry, int index) => Inner.BuildItem(runtime, entry, index);
-
-    public Template BuildWeapon(Runtime runtime, WeaponEntry entry, int index)
+    /// <summary>The template of a weapon entry with stats and parts (the empty weapon is the caller's).</summary>
+    public static Template Build(Runtime runtime, WeaponEntry entry)
     {
-        // The empty weapon (bare fists) has no body.
-        if (entry.Stats == null || entry.Parts.Count == 0) return Inner.BuildWeapon(runtime, entry, index);
         var fx = EffectLibrary.Of(runtime);
         var sounds = SoundBank.Shared;
         return runtime.BuildTemplate(entry.Name, () => Build(entry, fx, sounds));
@@ -54,8 +48,8 @@ public sealed class WeaponBodies : ICatalogTemplateFactory
             go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
             // Catalog sizes are in metres; the fighters are built at the game's units per metre, and a
             // weapon has to match the fists that hold it.
-            var offset = part.Offset * Content.FighterBodies.UnitsPerMetre;
-            var size = Vector3.Max(part.Size * Content.FighterBodies.UnitsPerMetre, new Vector3(0.04f));
+            var offset = part.Offset * FighterBodies.UnitsPerMetre;
+            var size = Vector3.Max(part.Size * FighterBodies.UnitsPerMetre, new Vector3(0.04f));
             go.Transform.LocalPosition = offset;
             var colour = Color.TryParseHex(part.Color, out var c) ? c : Color.Gray;
             bool round = part.Shape is "cylinder" or "capsule";

@@ -6,7 +6,9 @@ using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
 
-namespace Knockabout.Game.Hud;
+using Knockabout.Game.Hud;
+
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// Look-at scenes for the result panels: a finished match of ten made-up fighters, with the deathmatch

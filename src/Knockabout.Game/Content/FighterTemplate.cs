@@ -5,7 +5,9 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Data;
 
-namespace Knockabout.Game.Fighter;
+using Knockabout.Game.Fighter;
+
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// Builds the fighter template: the root with the fighter record, its capsule body and voice, the camera
@@ -14,8 +16,6 @@ namespace Knockabout.Game.Fighter;
 /// </summary>
 public static class FighterTemplate
 {
-    public const string LegParameter = "LegAnimator";
-
     /// <summary>Peak swing of the leg controller about its z axis, degrees; the legs turn it into about ±31°.</summary>
     public const float StepSwing = 6.5f;
 
@@ -52,7 +52,7 @@ public static class FighterTemplate
         var still = new AnimationClip("LegsStill", loop: true, length: StepCycle).Rotation(null, null, AnimationCurve.Constant(0f));
         var step = new AnimationClip("LegsStep", loop: true, length: StepCycle).Rotation(null, null, AnimationCurve.Smooth(
             (0f, 0f), (StepCycle * 0.25f, StepSwing), (StepCycle * 0.5f, 0f), (StepCycle * 0.75f, -StepSwing), (StepCycle, 0f)));
-        var state = new AnimatorState("Legs", new BlendTree(LegParameter, (0f, still), (1f, step))) { SpeedParameter = LegParameter };
-        return new AnimatorController(state).Parameter(LegParameter, 0f);
+        var state = new AnimatorState("Legs", new BlendTree(RagdollPlayer.LegParameter, (0f, still), (1f, step))) { SpeedParameter = RagdollPlayer.LegParameter };
+        return new AnimatorController(state).Parameter(RagdollPlayer.LegParameter, 0f);
     }
 }
