@@ -17,7 +17,7 @@ public sealed class RichTextTests
     }
 
     [Fact]
-    public void MenuMessageSplitsIntoColouredRunsAndLines()
+    public void Menu_message_splits_into_coloured_runs_and_lines()
     {
         var runs = Parse("NO PVP STAGES UNLOCKED YET.\nFINISH <color=#FF8C8C>CAMPAIGN 1</color> TO UNLOCK.");
         Assert.Equal(
@@ -26,7 +26,7 @@ public sealed class RichTextTests
     }
 
     [Fact]
-    public void NestedColoursRestoreTheOuterColourWhenClosed()
+    public void Nested_colours_restore_the_outer_colour_when_closed()
     {
         var runs = Parse("a<color=#FF8C8C>b<color=#00FF00>c</color>d</color>e");
         Assert.Equal(new[] { ("a", Base), ("b", Pink), ("c", Green), ("d", Pink), ("e", Base) }, runs.Select(r => (r.Text, r.Color)));
@@ -45,13 +45,13 @@ public sealed class RichTextTests
     [InlineData("<", "<")]
     [InlineData("<color=", "<color=")]
     [InlineData("<color=#>", "<color=#>")]
-    public void BrokenOrUnknownTagsShowAsTextAndNeverThrow(string text, string shown)
+    public void Broken_or_unknown_tags_show_as_text_and_never_throw(string text, string shown)
     {
         Assert.Equal(shown, RichText.StripTags(text));
     }
 
     [Fact]
-    public void AnUnclosedColourRunsToTheEnd()
+    public void An_unclosed_colour_runs_to_the_end()
     {
         var runs = Parse("<color=#00FF00>open to the end");
         Assert.Equal(Green, Assert.Single(runs).Color);
@@ -62,7 +62,7 @@ public sealed class RichTextTests
     [InlineData("<color=#FF0000>red")]
     [InlineData("&lt;color=#FF0000&gt;")]
     [InlineData("plain & simple")]
-    public void EscapedUserTextShowsExactlyAsTypedInsideMarkup(string name)
+    public void Escaped_user_text_shows_exactly_as_typed_inside_markup(string name)
     {
         var runs = Parse("<color=#00FF00>" + RichText.Escape(name) + "</color> joined");
         Assert.Equal(name + " joined", string.Concat(runs.Select(r => r.Text)));
@@ -71,7 +71,7 @@ public sealed class RichTextTests
     }
 
     [Fact]
-    public void RandomTextNeverThrows()
+    public void Random_text_never_throws()
     {
         var rng = new Random(7);
         const string alphabet = "<>/=#colr0F&;lt\n ab";
