@@ -4,12 +4,14 @@ using System.Runtime.CompilerServices;
 namespace Knockabout.Engine.Navigation;
 
 /// <summary>
-/// Builds a navigation mesh in five passes: the geometry is rasterised into a grid of vertical
-/// solid spans per column; the tops of spans that are level enough and have headroom become ground
-/// cells, linked to the four neighbouring cells they can step to; ground within the agent radius of
-/// a wall, ledge or obstacle is eroded; tiny unconnected patches are dropped; and the remaining cells
-/// are merged into rectangles on one surface plane each, which become the polygons, with their shared
-/// edge stretches as links.
+/// Builds a navigation mesh in passes, one method each: the geometry is rasterised into a grid of
+/// vertical solid spans per column (<see cref="Rasterise"/>) and the overlapping spans of a column merged
+/// (<see cref="MergeColumns"/>); the tops of spans that are level enough and have headroom become ground
+/// cells (<see cref="FindGround"/>), linked to the four neighbouring cells they can step to
+/// (<see cref="LinkNeighbours"/>); ground within the agent radius of a wall, ledge or obstacle is eroded
+/// (<see cref="Erode"/>); tiny unconnected patches are dropped (<see cref="FindRegions"/>); and the
+/// remaining cells are merged into rectangles on one surface plane each (<see cref="MergeRectangles"/>),
+/// which become the polygons, with their shared edge stretches as links (<see cref="BuildPolygons"/>).
 /// </summary>
 internal static class NavMeshBuilder
 {
@@ -102,18 +104,69 @@ internal static class NavMeshBuilder
         public int LevelPlane(float y) => Plane(Vector3.UnitY, y);
     }
 
-    // Runs once per stage load: compiled fully at once, the loops are too hot to start unoptimised.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>The merged solid spans of every column, and what each pass learns about them.</summary>
+    private sealed class Cells(List<RawSpan> spans, int[] columnStart)
+    {
+        /// <summary>Merged spans, column by column, bottom to top within a column.</summary>
+        public readonly List<RawSpan> Spans = spans;
+        /// <summary>Column c holds spans ColumnStart[c] up to ColumnStart[c + 1].</summary>
+        public readonly int[] ColumnStart = columnStart;
+        public int Count => Spans.Count;
+
+        // Filled by FindGround: the surface height at the cell's centre, the bottom of the span above,
+        // whether the top is standing room, and the column of every span.
+        public float[] Height = [], Ceiling = [];
+        public bool[] Ground = [];
+        public int[] Column = [];
+        // Filled by LinkNeighbours: the span stepped to in each of the four directions, or -1.
+        public int[] Link = [];
+        // Filled by Erode, thinned by FindRegions: the cells that end up in the mesh.
+        public bool[] Keep = [];
+        // Filled by FindRegions: the connected region of every kept cell.
+        public int[] Region = [];
+        public int RegionCount;
+        // Filled by MergeRectangles.
+        public int[] RectOf = [];
+        public readonly List<Rect> Rects = new();
+        /// <summary>The cells of every rectangle, row by row from its -Z, -X corner.</summary>
+        public readonly List<int> RectCells = new();
+    }
+
+    /// <summary>Cells (x0, z0) to (x0 + W, z0 + H) on one plane, in one region.</summary>
+    private readonly record struct Rect(int X0, int Z0, int W, int H, int Plane, int Region, int FirstCell);
+
     public static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings s)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var grid = MakeGrid(input, s);
+        var grid = Rasterise(input, s);
         if (grid == null) return Empty(s);
+        var cells = MergeColumns(grid, s);
+        FindGround(grid, cells, s);
+        LinkNeighbours(grid, cells, s);
+        Erode(grid, cells, s);
+        FindRegions(grid, cells, s);
+        MergeRectangles(grid, cells, s);
+        return BuildPolygons(grid, cells, s);
+    }
+
+    // The passes run once per stage load: compiled fully at once, their loops are too hot to start unoptimised.
+
+    /// <summary>Every box and triangle as raw solid spans in the columns it covers; null when there is no geometry.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Grid? Rasterise(NavMeshBuildInput input, NavMeshBuildSettings s)
+    {
+        var grid = MakeGrid(input, s);
+        if (grid == null) return null;
         float cosMax = MathF.Cos(s.MaxSlope * MathF.PI / 180f);
         foreach (var box in input.Boxes) RasteriseBox(grid, box, cosMax);
         foreach (var tri in input.Triangles) RasteriseTriangle(grid, tri, cosMax);
+        return grid;
+    }
 
-        // ---- columns of merged spans ----
+    /// <summary>The raw spans sorted into columns, and overlapping ones in a column merged into one solid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Cells MergeColumns(Grid grid, NavMeshBuildSettings s)
+    {
         int cols = grid.W * grid.H;
         var colStart = new int[cols + 1];
         foreach (var r in grid.Raw) colStart[r.Col + 1]++;
@@ -152,12 +205,21 @@ internal static class NavMeshBuilder
             spans.Add(cur.Resolve(s.StepHeight));
         }
         mergedStart[cols] = spans.Count;
+        return new Cells(spans, mergedStart);
+    }
 
-        int n = spans.Count;
+    /// <summary>The surface height of every span at its cell's centre, its headroom, and whether its top is ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FindGround(Grid grid, Cells cells, NavMeshBuildSettings s)
+    {
+        int n = cells.Count;
+        var spans = cells.Spans;
+        var mergedStart = cells.ColumnStart;
         var height = new float[n];
         var ceil = new float[n];
         var ground = new bool[n];
         var spanCol = new int[n];
+        int cols = grid.W * grid.H;
         for (int c = 0; c < cols; c++)
         {
             float cx = grid.OriginX + (c % grid.W + 0.5f) * grid.Cell;
@@ -172,8 +234,26 @@ internal static class NavMeshBuilder
                 ground[i] = sp.Kind == Walkable && ceil[i] - sp.Max >= s.AgentHeight;
             }
         }
+        cells.Height = height;
+        cells.Ceiling = ceil;
+        cells.Ground = ground;
+        cells.Column = spanCol;
+    }
 
-        // ---- links to the four neighbours: 0 = -X, 1 = +Z, 2 = +X, 3 = -Z ----
+    /// <summary>
+    /// Links every ground cell to the ground cell in each of the four neighbouring columns that it can step
+    /// to with headroom (0 = -X, 1 = +Z, 2 = +X, 3 = -Z), keeping only links both ends agree on.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void LinkNeighbours(Grid grid, Cells cells, NavMeshBuildSettings s)
+    {
+        int n = cells.Count;
+        var spans = cells.Spans;
+        var mergedStart = cells.ColumnStart;
+        var height = cells.Height;
+        var ceil = cells.Ceiling;
+        var ground = cells.Ground;
+        var spanCol = cells.Column;
         ReadOnlySpan<int> dx = [-1, 0, 1, 0];
         ReadOnlySpan<int> dz = [0, 1, 0, -1];
         var link = new int[n * 4];
@@ -211,8 +291,19 @@ internal static class NavMeshBuilder
                 int t = link[i * 4 + d];
                 if (t >= 0 && link[t * 4 + ((d + 2) & 3)] != i) link[i * 4 + d] = -1;
             }
+        cells.Link = link;
+    }
 
-        // ---- erosion: chamfer distance in cells from the nearest cell with a missing neighbour ----
+    /// <summary>
+    /// Keeps the ground cells at least the agent radius from the nearest cell with a missing neighbour
+    /// (a wall, a ledge, an obstacle), by chamfer distance in cells.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Erode(Grid grid, Cells cells, NavMeshBuildSettings s)
+    {
+        int n = cells.Count;
+        var ground = cells.Ground;
+        var link = cells.Link;
         var keep = new bool[n];
         float radiusCells = s.AgentRadius / grid.Cell;
         if (radiusCells <= 1e-4f)
@@ -251,8 +342,16 @@ internal static class NavMeshBuilder
             }
             for (int i = 0; i < n; i++) keep[i] = ground[i] && dist[i] >= radiusCells - 1e-3f;
         }
+        cells.Keep = keep;
+    }
 
-        // ---- regions: connected kept cells; small ones dropped ----
+    /// <summary>Numbers the connected patches of kept cells and drops those smaller than the least region area.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FindRegions(Grid grid, Cells cells, NavMeshBuildSettings s)
+    {
+        int n = cells.Count;
+        var keep = cells.Keep;
+        var link = cells.Link;
         var region = new int[n];
         Array.Fill(region, -1);
         var stack = new int[Math.Max(1, n)];
@@ -287,12 +386,28 @@ internal static class NavMeshBuilder
             region[i] = regionRemap[region[i]];
             if (region[i] < 0) keep[i] = false;
         }
+        cells.Region = region;
+        cells.RegionCount = regionCount;
+    }
 
-        // ---- rectangles of cells on one plane ----
+    /// <summary>
+    /// Covers the kept cells with rectangles of cells on one surface plane each, no side longer than the
+    /// largest polygon: each grows from its first free cell along +X, then row by row along +Z.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MergeRectangles(Grid grid, Cells cells, NavMeshBuildSettings s)
+    {
+        int n = cells.Count;
+        var spans = cells.Spans;
+        var mergedStart = cells.ColumnStart;
+        var keep = cells.Keep;
+        var link = cells.Link;
+        var region = cells.Region;
         var rectOf = new int[n];
         Array.Fill(rectOf, -1);
-        var rects = new List<(int x0, int z0, int w, int h, int plane, int region, int firstCell)>();
-        var rectCells = new List<int>();
+        var rects = cells.Rects;
+        var rectCells = cells.RectCells;
+        int cols = grid.W * grid.H;
         int maxCells = Math.Max(1, (int)(s.MaxPolygonSize / grid.Cell));
         for (int c = 0; c < cols; c++)
         {
@@ -333,11 +448,24 @@ internal static class NavMeshBuilder
                 }
                 int id = rects.Count;
                 for (int k = first; k < first + w * h; k++) rectOf[rectCells[k]] = id;
-                rects.Add((c % grid.W, c / grid.W, w, h, plane, region[i], first));
+                rects.Add(new Rect(c % grid.W, c / grid.W, w, h, plane, region[i], first));
             }
         }
+        cells.RectOf = rectOf;
+    }
 
-        // ---- polygons, shared vertices and links ----
+    /// <summary>
+    /// One four-sided polygon per rectangle, its corners on its surface plane and shared with the
+    /// rectangles that meet it there, and a link for every stretch of side it shares with another.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static NavMesh BuildPolygons(Grid grid, Cells cells, NavMeshBuildSettings s)
+    {
+        var rects = cells.Rects;
+        var rectCells = cells.RectCells;
+        var rectOf = cells.RectOf;
+        var keep = cells.Keep;
+        var link = cells.Link;
         var verts = new List<Vector3>();
         var vertIds = new Dictionary<long, int>();
         var polyVerts = new int[rects.Count * 4];
@@ -394,7 +522,7 @@ internal static class NavMeshBuilder
             }
         }
 
-        return new NavMesh(verts.ToArray(), polyVerts, polys, links.ToArray(), s, regionCount);
+        return new NavMesh(verts.ToArray(), polyVerts, polys, links.ToArray(), s, cells.RegionCount);
 
         // Walks one side of a rectangle cell by cell and records each run of cells whose neighbour
         // across the side belongs to the same other rectangle as one shared stretch.
@@ -416,7 +544,7 @@ internal static class NavMeshBuilder
                 if (other == runTo) continue;
                 if (runTo >= 0)
                 {
-                    var (ox, oz) = alongZ ? (0, rects[r].z0) : (rects[r].x0, 0);
+                    var (ox, oz) = alongZ ? (0, rects[r].Z0) : (rects[r].X0, 0);
                     float f = (alongZ ? grid.OriginX : grid.OriginZ) + fixedLine * grid.Cell;
                     float a = (alongZ ? grid.OriginZ + (oz + runStart) * grid.Cell : grid.OriginX + (ox + runStart) * grid.Cell);
                     float b = a + (k - runStart) * grid.Cell;

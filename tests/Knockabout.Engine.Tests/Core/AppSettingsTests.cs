@@ -12,7 +12,7 @@ public sealed class AppSettingsTests
     [InlineData("; rm -rf /", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
-    public void OnlyWebAndMailAddressesReachTheOpener(string address, bool passed)
+    public void Only_web_and_mail_addresses_reach_the_opener(string address, bool passed)
     {
         var app = new AppSettings();
         var opened = new List<string>();
@@ -22,7 +22,7 @@ public sealed class AppSettingsTests
     }
 
     [Fact]
-    public void QualityPresetsAreClampedToTheTwoThatExist()
+    public void Quality_presets_are_clamped_to_the_two_that_exist()
     {
         var app = new AppSettings { QualityLevel = 5 };
         Assert.Equal(1, app.QualityLevel);

@@ -47,7 +47,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void OneFrameRunsItsPhasesInOrder()
+    public void One_frame_runs_its_phases_in_order()
     {
         var host = new HeadlessHost(frameTime: 0.02f);
         var journal = new List<string>();
@@ -84,7 +84,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void PhysicsStepsComeFromAnAccumulatorOfGameTime()
+    public void Physics_steps_come_from_an_accumulator_of_game_time()
     {
         var host = new HeadlessHost(frameTime: 1f / 60f);
         var journal = new List<string>();
@@ -102,7 +102,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DeactivationDisablesAndStopsRoutinesReactivationEnablesWithoutNewStart()
+    public void Deactivation_disables_and_stops_routines_reactivation_enables_without_new_start()
     {
         var host = new HeadlessHost();
         var journal = new List<string>();
@@ -133,7 +133,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ObjectMadeInactiveIsCreatedOnFirstActivation()
+    public void Object_made_inactive_is_created_on_first_activation()
     {
         var host = new HeadlessHost();
         var journal = new List<string>();
@@ -154,7 +154,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DestructionTakesEffectAtTheEndOfTheFrame()
+    public void Destruction_takes_effect_at_the_end_of_the_frame()
     {
         var host = new HeadlessHost();
         var journal = new List<string>();
@@ -188,7 +188,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DelayedDestructionUsesGameTime()
+    public void Delayed_destruction_uses_game_time()
     {
         var host = new HeadlessHost(frameTime: 0.1f);
         GameObject? a = null;
@@ -202,7 +202,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void SceneLoadReplacesObjectsButKeepsTheOnesKeptAcrossLoads()
+    public void Scene_load_replaces_objects_but_keeps_the_ones_kept_across_loads()
     {
         var host = new HeadlessHost();
         var journal = new List<string>();
@@ -231,7 +231,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void AnExceptionInOneBehaviourDoesNotStopTheOthers()
+    public void An_exception_in_one_behaviour_does_not_stop_the_others()
     {
         var host = new HeadlessHost();
         var journal = new List<string>();
@@ -252,7 +252,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ABehaviourBuiltDisabledGetsCreatedButNeverStartsUntilEnabled()
+    public void A_behaviour_built_disabled_gets_created_but_never_starts_until_enabled()
     {
         var host = new HeadlessHost();
         var journal = new List<string>();

@@ -10,7 +10,7 @@ public sealed class RandomTests
     [InlineData(-2, 1, new[] { -2, -1, 0 })]
     [InlineData(4, 4, new[] { 4 })]
     [InlineData(1, 0, new[] { 1 })]
-    public void IntegerRangesIncludeTheFirstBoundAndExcludeTheSecond(int first, int second, int[] expected)
+    public void Integer_ranges_include_the_first_bound_and_exclude_the_second(int first, int second, int[] expected)
     {
         var rng = new GameRandom(42);
         var seen = new HashSet<int>();
@@ -19,7 +19,7 @@ public sealed class RandomTests
     }
 
     [Fact]
-    public void FloatRangesIncludeBothBoundsInEitherOrder()
+    public void Float_ranges_include_both_bounds_in_either_order()
     {
         var rng = new GameRandom(7);
         for (int i = 0; i < 20000; i++)
@@ -32,7 +32,7 @@ public sealed class RandomTests
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameSequence()
+    public void The_same_seed_gives_the_same_sequence()
     {
         var a = new GameRandom(99);
         var b = new GameRandom(99);

@@ -28,7 +28,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void GameWaitsHaltAtTimeScaleZeroWhileRealWaitsGoOn()
+    public void Game_waits_halt_at_time_scale_zero_while_real_waits_go_on()
     {
         var (host, w) = Make();
         w.StartRoutine(w.GameClock());
@@ -49,7 +49,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void HalfSpeedDoublesGameWaits()
+    public void Half_speed_doubles_game_waits()
     {
         var (host, w) = Make();
         host.Runtime.Clock.Scale = 0.5f;
@@ -59,7 +59,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void NestedRoutinesResumeTheirCaller()
+    public void Nested_routines_resume_their_caller()
     {
         var (host, w) = Make();
         w.StartRoutine(w.Outer());
@@ -70,7 +70,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void RoutinesStopWithTheirObjectAndOnRequest()
+    public void Routines_stop_with_their_object_and_on_request()
     {
         var (host, w) = Make();
         var r = w.StartRoutine(w.GameClock());
@@ -90,7 +90,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void DelayedCallRunsAfterItsDelay()
+    public void Delayed_call_runs_after_its_delay()
     {
         var (host, w) = Make(0.1f);
         w.Invoke(() => w.DelayedCallRan = true, 0.35f);

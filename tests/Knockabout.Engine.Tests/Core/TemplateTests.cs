@@ -24,7 +24,7 @@ public sealed class TemplateTests
     }
 
     [Fact]
-    public void InstanceReferencesPointIntoTheCopyAndOutsideReferencesStay()
+    public void Instance_references_point_into_the_copy_and_outside_references_stay()
     {
         var host = new HeadlessHost();
         GameObject? outside = null;
@@ -71,7 +71,7 @@ public sealed class TemplateTests
     }
 
     [Fact]
-    public void InstantiateUnderAParentKeepsLocalPlacementOfTheParent()
+    public void Instantiate_under_a_parent_keeps_local_placement_of_the_parent()
     {
         var host = new HeadlessHost();
         GameObject? parent = null;

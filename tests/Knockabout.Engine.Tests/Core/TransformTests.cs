@@ -11,7 +11,7 @@ public sealed class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void AxesFollowTheLeftHandedConvention()
+    public void Axes_follow_the_left_handed_convention()
     {
         new HeadlessHost();
         var go = new GameObject("g");
@@ -23,7 +23,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsWorldPlacementUnlessToldOtherwise()
+    public void Reparenting_keeps_world_placement_unless_told_otherwise()
     {
         new HeadlessHost();
         var parent = new GameObject("p");
@@ -51,7 +51,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void ActiveInHierarchyFollowsAncestorsAndFindingSkipsInactive()
+    public void ActiveInHierarchy_follows_ancestors_and_finding_skips_inactive()
     {
         var host = new HeadlessHost();
         GameObject? a = null, b = null;
@@ -72,7 +72,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void ACubeIsARenderedUnitBox()
+    public void A_cube_is_a_rendered_unit_box()
     {
         new HeadlessHost();
         var cube = GameObject.CreateCube("box", new Vector3(1, 2, 3), new Vector3(2, 1, 1));

@@ -59,7 +59,7 @@ public sealed class NavMeshAgentTests
     [InlineData("open")]
     [InlineData("wall")] // a wall across the way, walked round
     [InlineData("step")] // a block 0.55 high across the whole floor, stepped up onto and down from
-    public void AgentWalksThePathAtItsSpeedAndAccelerationAndStaysOnTheMesh(string layout)
+    public void Agent_walks_the_path_at_its_speed_and_acceleration_and_stays_on_the_mesh(string layout)
     {
         bool wallInTheWay = layout == "wall";
         var stage = new Stage(() =>
@@ -98,7 +98,7 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
-    public void AgentPlacedOffTheMeshWaitsUntilWarpedBack()
+    public void Agent_placed_off_the_mesh_waits_until_warped_back()
     {
         var stage = new Stage(() => Floor(), new Vector3(-10, 0, 0));
         var agent = stage.Agent;
@@ -129,7 +129,7 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
-    public void AgentHeadingForAnIslandStopsAtTheNearestReachablePoint()
+    public void Agent_heading_for_an_island_stops_at_the_nearest_reachable_point()
     {
         var stage = new Stage(() =>
         {
@@ -147,7 +147,7 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
-    public void ZeroSpeedOrStoppedHoldsTheAgentOnItsPath()
+    public void Zero_speed_or_stopped_holds_the_agent_on_its_path()
     {
         var stage = new Stage(() => Floor(), new Vector3(-10, 0, 0));
         var agent = stage.Agent;
@@ -175,7 +175,7 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
-    public void SceneBuildTakesStaticCubesAndHonoursMarkers()
+    public void Scene_build_takes_static_cubes_and_honours_markers()
     {
         GameObject? ignored = null, obstacle = null, loose = null;
         var stage = new Stage(() =>
@@ -203,7 +203,7 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
-    public void DebugViewDrawsMeshEdgesAndRemainingPaths()
+    public void Debug_view_draws_mesh_edges_and_remaining_paths()
     {
         var stage = new Stage(() =>
         {

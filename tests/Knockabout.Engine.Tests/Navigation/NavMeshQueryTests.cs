@@ -8,7 +8,7 @@ public sealed class NavMeshQueryTests
     private const float Radius = 0.5f;
 
     [Fact]
-    public void PathAroundWallIsCompleteKeepsClearOfItAndIsNearlyShortest()
+    public void Path_around_wall_is_complete_keeps_clear_of_it_and_is_nearly_shortest()
     {
         var mesh = Arena.WallAcross().Build();
         var from = new Vector3(0, 0, -5);
@@ -41,7 +41,7 @@ public sealed class NavMeshQueryTests
     }
 
     [Fact]
-    public void PathOverOpenGroundIsOneStraightRun()
+    public void Path_over_open_ground_is_one_straight_run()
     {
         var mesh = Arena.Floor().Build();
         var path = mesh.CalculatePath(new Vector3(-8, 0, -7), new Vector3(7, 0, 8));
@@ -51,7 +51,7 @@ public sealed class NavMeshQueryTests
     }
 
     [Fact]
-    public void UnreachableDestinationGivesPartialPathToNearestReachablePoint()
+    public void Unreachable_destination_gives_partial_path_to_nearest_reachable_point()
     {
         // The platform has no ramp: its top is an island. The floor point nearest to (7, 3, 0) lies on the
         // far (east) side, 0.5 out from the platform's edge at x = 9, so the path has to go round.
@@ -70,7 +70,7 @@ public sealed class NavMeshQueryTests
     [InlineData(50f, 0f, 0f)]    // beyond the arena
     [InlineData(0f, 3f, 0f)]     // on top of the wall, too narrow to stand on
     [InlineData(0f, -6f, -5f)]   // under the floor
-    public void StartOffTheMeshGivesInvalidEmptyPath(float x, float y, float z)
+    public void Start_off_the_mesh_gives_invalid_empty_path(float x, float y, float z)
     {
         var mesh = Arena.WallAcross().Build();
         var path = new NavMeshPath();
@@ -89,7 +89,7 @@ public sealed class NavMeshQueryTests
     [InlineData(2f, 0f, 0.3f, 1f, true, 2f, 0f, 0.75f)]     // against the wall: pushed out by the radius
     [InlineData(12f, 0f, 3f, 3f, true, 9.5f, 0f, 3f)]       // off the arena's edge, back onto it
     [InlineData(12f, 0f, 3f, 2f, false, 0f, 0f, 0f)]
-    public void SamplingFindsNearestPointWithinDistanceOnly(float px, float py, float pz, float maxDistance, bool found, float ex, float ey, float ez)
+    public void Sampling_finds_nearest_point_within_distance_only(float px, float py, float pz, float maxDistance, bool found, float ex, float ey, float ez)
     {
         var mesh = Arena.WallAcross().Build();
         bool hit = mesh.SamplePosition(new Vector3(px, py, pz), maxDistance, out var result);
@@ -103,7 +103,7 @@ public sealed class NavMeshQueryTests
     [Theory]
     [InlineData(0f)]
     [InlineData(45f)]
-    public void TriangulationNamesRealVerticesAndLiesOnWalkableGround(float yaw)
+    public void Triangulation_names_real_vertices_and_lies_on_walkable_ground(float yaw)
     {
         var arena = Arena.PlatformWithRamp(yawDegrees: yaw).Box(new Vector3(-6, 1.5f, 6), new Vector3(1, 3, 1));
         var mesh = arena.Build();
@@ -139,7 +139,7 @@ public sealed class NavMeshQueryTests
     [InlineData(30f, 45f, NavMeshPathStatus.Complete)] // turned off the grid's axes
     [InlineData(30f, 200f, NavMeshPathStatus.Complete)]
     [InlineData(40f, 0f, NavMeshPathStatus.Partial)] // steeper than the walkable 35°
-    public void RampJoinsFloorToPlatformWhenWalkable(float degrees, float yaw, NavMeshPathStatus expected)
+    public void Ramp_joins_floor_to_platform_when_walkable(float degrees, float yaw, NavMeshPathStatus expected)
     {
         var mesh = Arena.PlatformWithRamp(degrees, yaw).Build();
         var goal = Arena.OnPlatform(6, 0, yaw);
@@ -167,7 +167,7 @@ public sealed class NavMeshQueryTests
     [InlineData(0.4f, 1.4f, NavMeshPathStatus.Complete)]
     [InlineData(1.0f, 4f, NavMeshPathStatus.Partial)]
     [InlineData(1.0f, 1.4f, NavMeshPathStatus.Partial)]
-    public void LowStepIsWalkedOntoAndHighLedgeIsNot(float height, float x, NavMeshPathStatus expected)
+    public void Low_step_is_walked_onto_and_high_ledge_is_not(float height, float x, NavMeshPathStatus expected)
     {
         var mesh = Arena.Floor().Box(new Vector3(4, height / 2, 0), new Vector3(6, height, 6)).Build();
         var path = mesh.CalculatePath(new Vector3(-6, 0, 0), new Vector3(x, height, 0));
@@ -179,7 +179,7 @@ public sealed class NavMeshQueryTests
     // must be walked round, a kerb within a step is walked straight over.
     [InlineData(3f, false)]
     [InlineData(0.3f, true)]
-    public void ThinWallBetweenCellCentresStillBlocksUnlessSteppable(float height, bool straight)
+    public void Thin_wall_between_cell_centres_still_blocks_unless_steppable(float height, bool straight)
     {
         var mesh = Arena.Floor().Box(new Vector3(0.225f, height / 2, 0), new Vector3(0.15f, height, 8)).Build();
         var path = mesh.CalculatePath(new Vector3(-3, 0, 0), new Vector3(3, 0, 0));
@@ -197,7 +197,7 @@ public sealed class NavMeshQueryTests
     // A 6 × 6 slab 0.3 thick hangs over the floor; the floor under it is ground only with headroom.
     [InlineData(4.0f, true)]
     [InlineData(2.0f, false)]
-    public void GroundUnderAnOverhangNeedsHeadroom(float slabBottom, bool floorUnderIsGround)
+    public void Ground_under_an_overhang_needs_headroom(float slabBottom, bool floorUnderIsGround)
     {
         var arena = Arena.Floor().Box(new Vector3(0, slabBottom + 0.15f, 0), new Vector3(6, 0.3f, 6));
         var mesh = arena.Build();
@@ -210,7 +210,7 @@ public sealed class NavMeshQueryTests
     // so bots never pick a destination on a crate they cannot reach.
     [InlineData(1.5f, 1)]
     [InlineData(3.0f, 2)]
-    public void TinyPatchesOfGroundAreDropped(float side, int regions)
+    public void Tiny_patches_of_ground_are_dropped(float side, int regions)
     {
         var mesh = Arena.Floor().Box(new Vector3(0, 1, 0), new Vector3(side, 2, side)).Build();
         Assert.Equal(regions, mesh.RegionCount);
@@ -218,7 +218,7 @@ public sealed class NavMeshQueryTests
     }
 
     [Fact]
-    public void EmptyMeshAnswersEveryQueryWithoutGround()
+    public void Empty_mesh_answers_every_query_without_ground()
     {
         var mesh = NavMesh.Build(new NavMeshBuildInput());
         Assert.Equal(0, mesh.PolygonCount);
@@ -235,14 +235,14 @@ public sealed class NavMeshQueryTests
     [InlineData(2.8f, 0f, 2f, false)]   // 0.3 from its face, closer than the radius
     [InlineData(3.5f, 0f, 2f, true)]    // 1 from its face
     [InlineData(2f, 0f, 3.6f, true)]
-    public void PillarIsCutOutWithTheAgentRadius(float x, float y, float z, bool onMesh)
+    public void Pillar_is_cut_out_with_the_agent_radius(float x, float y, float z, bool onMesh)
     {
         var mesh = Arena.Floor().Box(new Vector3(2, 1.5f, 2), new Vector3(1, 3, 1)).Build();
         Assert.Equal(onMesh, mesh.IsOnMesh(new Vector3(x, y, z)));
     }
 
     [Fact]
-    public void ObstacleBoxIsNeverWalkedOnButCutsTheGround()
+    public void Obstacle_box_is_never_walked_on_but_cuts_the_ground()
     {
         var input = Arena.Floor().Input;
         input.AddBox(new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), obstacle: true);
@@ -254,7 +254,7 @@ public sealed class NavMeshQueryTests
     }
 
     [Fact]
-    public void SurfaceTrianglesBuildGroundLikeBoxes()
+    public void Surface_triangles_build_ground_like_boxes()
     {
         // A 10 × 10 floor of two triangles, wound either way, with a box wall on it.
         var input = new NavMeshBuildInput();
@@ -270,7 +270,7 @@ public sealed class NavMeshQueryTests
     }
 
     [Fact]
-    public void PathsBetweenRandomPointsStayOnTheMeshAllAlong()
+    public void Paths_between_random_points_stay_on_the_mesh_all_along()
     {
         // A cluttered stage: turned walls, pillars, a ramped platform turned off the axes, a low step.
         var arena = Arena.PlatformWithRamp(28f, yawDegrees: 30f)

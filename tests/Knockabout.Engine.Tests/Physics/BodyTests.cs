@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Physics;
 
 namespace Knockabout.Engine.Tests.Physics;
@@ -102,7 +103,7 @@ public sealed class BodyTests
         body.MovePosition(new Vector3(float.NegativeInfinity, 0, 0));
         body.AddExplosionForce(float.NaN, Vector3.Zero, 5f);
         kit.Steps(5);
-        Assert.True(Mathx.MathUtil.IsFinite(body.Position) && Mathx.MathUtil.IsFinite(body.Velocity));
+        Assert.True(MathUtil.IsFinite(body.Position) && MathUtil.IsFinite(body.Velocity));
         Assert.Equal(new Vector3(0, 5, 0), body.Position);
         Assert.Single(kit.Warnings);
     }

@@ -9,7 +9,7 @@ public sealed class RemovalTests
     // A body made of several colliders, jointed to another, as a fighter's limbs are: taking it away
     // (destroyed, or unloaded with its scene) must let go of every collider and joint cleanly.
     [Fact]
-    public void ABodyWithSeveralCollidersAndAJointGoesAwayCleanly()
+    public void A_body_with_several_colliders_and_a_joint_goes_away_cleanly()
     {
         RigidBody? body = null;
         var kit = new PhysicsKit(_ =>

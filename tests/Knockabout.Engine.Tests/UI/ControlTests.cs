@@ -6,7 +6,7 @@ namespace Knockabout.Engine.Tests.UI;
 public sealed class ControlTests
 {
     [Fact]
-    public void ButtonClicksOnPressAndReleaseOverIt_NotWhenNotInteractable()
+    public void A_button_clicks_on_press_and_release_over_it_not_when_not_interactable()
     {
         int jumps = 0, exits = 0;
         Button jump = null!, exit = null!;
@@ -39,7 +39,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void ButtonsWorkWhileTheGameIsPaused()
+    public void Buttons_work_while_the_game_is_paused()
     {
         int revives = 0;
         Button revive = null!;
@@ -50,7 +50,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void HiddenPanelsTakeNoClicksAndElementsAreFoundByName()
+    public void Hidden_panels_take_no_clicks_and_elements_are_found_by_name()
     {
         int clicks = 0;
         var rig = new UiRig(c => c.Add(new Panel
@@ -73,7 +73,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void TopmostCanvasAndLaterSiblingTakeThePointer()
+    public void Topmost_canvas_and_later_sibling_take_the_pointer()
     {
         int under = 0, over = 0, dialog = 0;
         Canvas top = null!;
@@ -97,7 +97,7 @@ public sealed class ControlTests
     [InlineData(1280, 720, 1060, 640, 200, 60)]
     [InlineData(3840, 2160, 3180, 1920, 600, 180)]
     [InlineData(1920, 1080, 1590, 960, 300, 90)]
-    public void AnchoredRectFollowsTheReferenceScaling(int sw, int sh, float x, float y, float w, float h)
+    public void Anchored_rect_follows_the_reference_scaling(int sw, int sh, float x, float y, float w, float h)
     {
         Button btn = null!;
         var rig = new UiRig(c => btn = c.Add(new Button { Anchor = Anchor.BottomRight, Position = new(-20, -20), Size = new(200, 60) }), new Vector2(sw, sh));
@@ -108,7 +108,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void StretchedAnchorsPivotAndScalePlaceTheRect()
+    public void Stretched_anchors_pivot_and_scale_place_the_rect()
     {
         Panel bar = null!;
         Picture icon = null!;
@@ -126,7 +126,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void FixedJoystickAtItsRimReportsFullRightAndReturnsToZero()
+    public void Fixed_joystick_at_its_rim_reports_full_right_and_returns_to_zero()
     {
         Joystick stick = null!;
         var rig = new UiRig(c => stick = c.Add(new Joystick { Name = "vj2", Kind = JoystickKind.Fixed, Anchor = Anchor.BottomRight, Position = new(-160, -160), Size = new(220, 220), Radius = 90 }), new Vector2(1920, 1080));
@@ -152,7 +152,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void DynamicJoystickBaseStartsAtThePressAndFollowsPastTheThreshold()
+    public void Dynamic_joystick_base_starts_at_the_press_and_follows_past_the_threshold()
     {
         Joystick stick = null!;
         var released = new List<Vector2>();
@@ -178,7 +178,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void InputFieldEndOfEditFiresOnceWithTheTypedText()
+    public void Input_field_end_of_edit_fires_once_with_the_typed_text()
     {
         var ended = new List<string>();
         InputField field = null!;
@@ -207,7 +207,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void SliderFollowsThePointerWithinItsRangeInWholeNumbers()
+    public void Slider_follows_the_pointer_within_its_range_in_whole_numbers()
     {
         Slider slider = null!;
         var changes = new List<float>();
@@ -226,7 +226,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void DropdownOpensChoosesAndClosesWhenPressedOutside()
+    public void Dropdown_opens_chooses_and_closes_when_pressed_outside()
     {
         Dropdown dd = null!;
         var values = new List<int>();
@@ -247,7 +247,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void ScrollViewClipsScrollsAndDragDoesNotClick()
+    public void Scroll_view_clips_scrolls_and_drag_does_not_click()
     {
         ScrollView view = null!;
         int clicked = -1;
@@ -301,7 +301,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void ReleasedDragGlidesToAStopAndAPressCatchesIt()
+    public void Released_drag_glides_to_a_stop_and_a_press_catches_it()
     {
         ScrollView view = null!;
         var rig = new UiRig(c =>
@@ -335,7 +335,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void ArrowsMoveTheHighlightAndEnterPresses()
+    public void Arrows_move_the_highlight_and_enter_presses()
     {
         var pressed = new List<string>();
         var rig = new UiRig(c => c.Add(new Panel
@@ -362,7 +362,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void LabelAutoSizeFitsTheTextAndTemplatesCopyElements()
+    public void Label_AutoSize_fits_the_text_and_templates_copy_elements()
     {
         Label label = null!;
         var rig = new UiRig(c => label = c.Add(new Label { Anchor = Anchor.TopLeft, Text = "LVL 5\n<color=#FF8C8C>NEW</color> RECORD", FontSize = 20, AutoSize = true }));

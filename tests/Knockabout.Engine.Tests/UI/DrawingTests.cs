@@ -14,7 +14,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void ColouredRunsOfALabelSitSideBySideOnTheirLines()
+    public void Coloured_runs_of_a_label_sit_side_by_side_on_their_lines()
     {
         var rig = new UiRig(c => c.Add(new Label
         {
@@ -32,7 +32,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void WordWrapBreaksAtSpacesKeepsColoursAndGrowsAnAutoSizedLabel()
+    public void Word_wrap_breaks_at_spaces_keeps_colours_and_grows_an_auto_sized_label()
     {
         Label label = null!;
         var rig = new UiRig(c => label = c.Add(new Label
@@ -51,7 +51,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void AnyTextLaysOutAndDrawsInEverySizingMode()
+    public void Any_text_lays_out_and_draws_in_every_sizing_mode()
     {
         var labels = new List<Label>();
         var rig = new UiRig(c =>
@@ -77,7 +77,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void BarsAndPiesShowTheirFillAndNotInteractableButtonsAreGreyed()
+    public void Bars_and_pies_show_their_fill_and_not_interactable_buttons_are_greyed()
     {
         var rig = new UiRig(c =>
         {
@@ -95,7 +95,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void HorizontalRowSkipsHiddenAndIgnoredChildrenAndFitsItsWidth()
+    public void Horizontal_row_skips_hidden_and_ignored_children_and_fits_its_width()
     {
         Panel row = null!;
         var rig = new UiRig(c => row = c.Add(new Panel
@@ -123,7 +123,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void MarkerPlacedAtAnotherElementsPositionLandsThere()
+    public void Marker_placed_at_another_elements_position_lands_there()
     {
         Button target = null!;
         Picture marker = null!;

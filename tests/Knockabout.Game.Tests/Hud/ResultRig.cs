@@ -10,23 +10,9 @@ using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
 using Knockabout.Game.Tests.Data;
 using Knockabout.Game.Content;
+using Knockabout.TestKit;
 
 namespace Knockabout.Game.Tests.Hud;
-
-/// <summary>A video service whose placements are ready when the test says so; records what was shown.</summary>
-internal sealed class TestAds : IAdService
-{
-    public readonly HashSet<string> Ready = new();
-    public readonly List<string> Shown = new();
-    public void Initialize(string gameId, bool testMode) { }
-    public bool IsInitialized => true;
-    public bool IsSupported => true;
-    public bool IsReady(string placementId) => Ready.Contains(placementId);
-    public void Show(string placementId) { if (Ready.Contains(placementId)) Shown.Add(placementId); }
-    public void Show() => Show(LocalAdService.DefaultPlacement);
-    public void AddListener(IAdListener listener) { }
-    public void RemoveListener(IAdListener listener) { }
-}
 
 /// <summary>
 /// A finished match on a headless loop of its own: game data from a small catalog of four stages, a
@@ -59,7 +45,7 @@ internal sealed class ResultRig
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public MemoryPreferenceStore Store { get; } = new();
-    public TestAds Ads { get; } = new();
+    public FakeVideoService Ads { get; } = new();
     public GameData Data { get; }
     public MainScript Driver { get; private set; } = null!;
     public RankingSystem Ranking { get; private set; } = null!;

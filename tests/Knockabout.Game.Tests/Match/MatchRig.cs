@@ -7,23 +7,9 @@ using Knockabout.Game.Fighter;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Match;
 using Knockabout.Game.Content;
+using Knockabout.TestKit;
 
 namespace Knockabout.Game.Tests.Match;
-
-/// <summary>A video service whose placements are ready when the test says so; counts what was shown.</summary>
-internal sealed class FakeAds : IAdService
-{
-    public readonly HashSet<string> Ready = new();
-    public readonly List<string> Shown = new();
-    public void Initialize(string gameId, bool testMode) { }
-    public bool IsInitialized => true;
-    public bool IsSupported => true;
-    public bool IsReady(string placementId) => Ready.Contains(placementId);
-    public void Show(string placementId) { if (Ready.Contains(placementId)) Shown.Add(placementId); }
-    public void Show() { }
-    public void AddListener(IAdListener listener) { }
-    public void RemoveListener(IAdListener listener) { }
-}
 
 /// <summary>A stage match on a headless loop of its own: game data from the shipped catalog, then the stage.</summary>
 internal sealed class MatchRig
@@ -53,7 +39,7 @@ internal sealed class MatchRig
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public MemoryPreferenceStore Store { get; } = new();
-    public FakeAds Ads { get; } = new();
+    public FakeVideoService Ads { get; } = new();
     public GameData Data { get; }
     public MainScript Main { get; }
     public GameCanvas Canvas { get; }

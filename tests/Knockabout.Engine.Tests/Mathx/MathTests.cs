@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine.Mathx;
 
-namespace Knockabout.Engine.Tests.Maths;
+namespace Knockabout.Engine.Tests.Mathx;
 
 public sealed class MathTests
 {
@@ -10,7 +10,7 @@ public sealed class MathTests
     [InlineData(0f, 270f, 0f)]
     [InlineData(350f, 5f, 179f)]
     [InlineData(45f, 0f, 300f)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var back = Euler.ToEuler(Euler.FromEuler(x, y, z));
         Assert.Equal(x, back.X, 2);
@@ -19,7 +19,7 @@ public sealed class MathTests
     }
 
     [Fact]
-    public void EulerOrderIsRollThenPitchThenYaw()
+    public void Euler_order_is_roll_then_pitch_then_yaw()
     {
         // Pitch 90 then yaw 90: the forward axis first points down, and yawing a downward vector leaves it down.
         var q = Euler.FromEuler(90, 90, 0);
@@ -31,7 +31,7 @@ public sealed class MathTests
     }
 
     [Fact]
-    public void LookRotationPointsForwardAndKeepsUpRight()
+    public void Look_rotation_points_forward_and_keeps_up_right()
     {
         var dir = Vector3.Normalize(new Vector3(1, 0.5f, -2));
         var q = MathUtil.LookRotation(dir, Vector3.UnitY);
@@ -46,7 +46,7 @@ public sealed class MathTests
     [Theory]
     [InlineData(0.5f)]
     [InlineData(0.2f)]
-    public void SmoothDampConvergesWithoutOvershootInAboutItsSmoothTime(float smoothTime)
+    public void Smooth_damp_converges_without_overshoot_in_about_its_smooth_time(float smoothTime)
     {
         var pos = Vector3.Zero;
         var target = new Vector3(10, -4, 2);
@@ -69,7 +69,7 @@ public sealed class MathTests
     }
 
     [Fact]
-    public void SlerpTurnsDirectionsAndBlendsLengths()
+    public void Slerp_turns_directions_and_blends_lengths()
     {
         var mid = MathUtil.Slerp(new Vector3(2, 0, 0), new Vector3(0, 0, 4), 0.5f);
         Assert.Equal(3f, mid.Length(), 4);
@@ -83,7 +83,7 @@ public sealed class MathTests
     [InlineData(-2.5f, -2)]
     [InlineData(2.4f, 2)]
     [InlineData(2.6f, 3)]
-    public void RoundingTakesHalvesToEven(float v, int expected) => Assert.Equal(expected, MathUtil.RoundToInt(v));
+    public void Rounding_takes_halves_to_even(float v, int expected) => Assert.Equal(expected, MathUtil.RoundToInt(v));
 
     [Theory]
     [InlineData(3f, "3")]
@@ -91,10 +91,10 @@ public sealed class MathTests
     [InlineData(1f / 3f, "0.3333333")]
     [InlineData(1234567.8f, "1234568")]
     [InlineData(-0.25f, "-0.25")]
-    public void FloatsFormatLikeThePlatform(float v, string expected) => Assert.Equal(expected, MathUtil.FormatFloat(v));
+    public void Floats_format_like_the_platform(float v, string expected) => Assert.Equal(expected, MathUtil.FormatFloat(v));
 
     [Fact]
-    public void ClampedLerpStaysInsideTheBounds()
+    public void Clamped_lerp_stays_inside_the_bounds()
     {
         Assert.Equal(10f, MathUtil.Lerp(0f, 10f, 2f));
         Assert.Equal(0f, MathUtil.Lerp(0f, 10f, -1f));

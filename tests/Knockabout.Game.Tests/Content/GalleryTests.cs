@@ -1,15 +1,13 @@
-using System.Numerics;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.UI;
-using Knockabout.Game;
 using Knockabout.Game.Content;
 
-namespace Knockabout.Engine.Tests.UI;
+namespace Knockabout.Game.Tests.Content;
 
 public sealed class GalleryTests
 {
     [Fact]
-    public void GalleryRunsHeadlessAndItsReadoutsFollowTheControls()
+    public void Gallery_runs_headless_and_its_readouts_follow_the_controls()
     {
         var host = new HeadlessHost();
         GameScenes.RegisterAll(host.Runtime);

@@ -1,58 +1,13 @@
 using System.Numerics;
 using Knockabout.Desktop.Rendering;
 using Knockabout.Engine.Mathx;
-using Knockabout.Engine.Rendering;
 
-namespace Knockabout.Desktop.Tests;
-
-public sealed class ShapeMeshTests
-{
-    // Documented unit sizes: half extents of each shape's box.
-    public static TheoryData<PrimitiveShape, float, float, float> Sizes => new()
-    {
-        { PrimitiveShape.Cube, 0.5f, 0.5f, 0.5f },
-        { PrimitiveShape.Sphere, 0.5f, 0.5f, 0.5f },
-        { PrimitiveShape.Capsule, 0.5f, 1f, 0.5f },
-        { PrimitiveShape.Cylinder, 0.5f, 1f, 0.5f },
-        { PrimitiveShape.Plane, 5f, 0f, 5f },
-    };
-
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void ShapesHaveTheirUnitSizeFaceOutwardAndStayLowPoly(PrimitiveShape shape, float hx, float hy, float hz)
-    {
-        var mesh = ShapeMeshes.Build(shape);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in mesh.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        AssertNear(new Vector3(-hx, -hy, -hz), min);
-        AssertNear(new Vector3(hx, hy, hz), max);
-
-        float radius = ShapeMeshes.BoundingRadius(shape);
-        Assert.All(mesh.Positions, p => Assert.True(p.Length() <= radius + 1e-4f, $"{p} outside the bounding radius {radius}"));
-
-        // Every shape is convex around its origin, so a front face (counter-clockwise on screen in
-        // this left-handed world) has its edge cross product pointing toward the origin.
-        for (int t = 0; t < mesh.Indices.Count; t += 3)
-        {
-            var a = mesh.Positions[mesh.Indices[t]];
-            var b = mesh.Positions[mesh.Indices[t + 1]];
-            var c = mesh.Positions[mesh.Indices[t + 2]];
-            var cross = Vector3.Cross(b - a, c - a);
-            var outward = shape == PrimitiveShape.Plane ? Vector3.UnitY : (a + b + c) / 3f;
-            Assert.True(Vector3.Dot(cross, outward) < 0f, $"{shape} triangle {t / 3} faces inward");
-        }
-        Assert.InRange(mesh.TriangleCount, 2, 100);
-    }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-}
+namespace Knockabout.Desktop.Tests.Rendering;
 
 public sealed class ProjectionTests
 {
     [Fact]
-    public void RightOfTheCameraShowsOnTheRightOfTheScreen()
+    public void Right_of_the_camera_shows_on_the_right_of_the_screen()
     {
         var proj = RenderMath.Perspective(60f, 16f / 9f, 0.3f, 100f);
         var ahead = RenderMath.ViewFrom(Vector3.Zero, Quaternion.Identity) * proj;
@@ -75,7 +30,7 @@ public sealed class ProjectionTests
     [InlineData(30f, 0f, 10f, 0.5f, false)]    // far to the right
     [InlineData(-9f, 0f, 10f, 0.5f, true)]     // left edge, partly in
     [InlineData(0f, 0f, 120f, 5f, false)]      // beyond the far plane
-    public void FrustumTestKeepsWhatTouchesTheView(float x, float y, float z, float radius, bool expected)
+    public void Frustum_test_keeps_what_touches_the_view(float x, float y, float z, float radius, bool expected)
     {
         var viewProj = RenderMath.ViewFrom(Vector3.Zero, Quaternion.Identity) * RenderMath.Perspective(60f, 16f / 9f, 0.3f, 100f);
         Span<Vector4> planes = stackalloc Vector4[6];
@@ -84,7 +39,7 @@ public sealed class ProjectionTests
     }
 
     [Fact]
-    public void ShadowBoxCoversTheViewWithinTheSceneAndTheSceneDepth()
+    public void Shadow_box_covers_the_view_within_the_scene_and_the_scene_depth()
     {
         var sceneMin = new Vector3(-20, -20, 3);
         var sceneMax = new Vector3(20, 20, 40);

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Knockabout.Engine.Audio;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Hosting;
+
+namespace Knockabout.Engine.Tests.Audio;
+
+public sealed class AudioMixerTests
+{
+    private static (AudioMixer mixer, AudioListener ears) Make(HeadlessHost host)
+    {
+        var ears = new GameObject("ears").AddComponent(new AudioListener());
+        return (AudioMixer.Of(host.Runtime), ears);
+    }
+
+    private static AudioSource SourceAt(Vector3 position, float blend)
+    {
+        var go = new GameObject("source");
+        go.Transform.Position = position;
+        return go.AddComponent(new AudioSource { SpatialBlend = blend, MinDistance = 1f, MaxDistance = 50f });
+    }
+
+    [Fact]
+    public void Spatial_sources_fade_with_distance_and_two_dimensional_ones_do_not()
+    {
+        var host = new HeadlessHost();
+        var (mixer, _) = Make(host);
+        float last = float.MaxValue;
+        foreach (float d in new[] { 0.5f, 1f, 2f, 5f, 20f, 49f })
+        {
+            mixer.Evaluate(SourceAt(new Vector3(0, 0, d), 1f), out float g, out _);
+            Assert.True(g <= last, $"gain at {d} m ({g}) rose above the nearer {last}");
+            if (d > 1f) Assert.True(g < last, $"gain at {d} m should fall below {last}");
+            last = g;
+            mixer.Evaluate(SourceAt(new Vector3(0, 0, d), 0f), out float flat, out float flatPan);
+            Assert.Equal(1f, flat);
+            Assert.Equal(0f, flatPan);
+        }
+        mixer.Evaluate(SourceAt(new Vector3(0, 0, 1f), 1f), out float near, out _);
+        mixer.Evaluate(SourceAt(new Vector3(0, 0, 60f), 1f), out float beyond, out _);
+        Assert.Equal(1f, near);
+        Assert.Equal(0f, beyond);
+        mixer.Evaluate(SourceAt(new Vector3(0, 0, 10f), 0.5f), out float half, out _);
+        Assert.Equal((1f + AudioMixer.DistanceGain(10f, 1f, 50f)) / 2f, half, 1e-5f);
+    }
+
+    [Fact]
+    public void Pan_follows_the_listeners_right_axis()
+    {
+        var host = new HeadlessHost();
+        var (mixer, ears) = Make(host);
+        var right = SourceAt(new Vector3(5, 0, 0), 1f);
+        mixer.Evaluate(right, out _, out float pan);
+        Assert.Equal(1f, pan, 1e-4f);
+        ears.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // turned round
+        mixer.Evaluate(right, out _, out pan);
+        Assert.Equal(-1f, pan, 1e-4f);
+        mixer.Evaluate(SourceAt(new Vector3(0, 0, 5), 1f), out _, out pan);
+        Assert.Equal(0f, pan, 1e-4f);
+    }
+
+    [Fact]
+    public void Listener_volume_zero_mutes_every_source()
+    {
+        var host = new HeadlessHost();
+        var (mixer, _) = Make(host);
+        var flat = SourceAt(Vector3.Zero, 0f);
+        var spatial = SourceAt(new Vector3(0, 0, 3), 1f);
+        AudioListener.Volume = 0f;
+        Assert.Equal(0f, mixer.ListenerVolume);
+        foreach (var s in new[] { flat, spatial })
+        {
+            mixer.Evaluate(s, out float g, out _);
+            Assert.Equal(0f, g);
+        }
+        AudioListener.Volume = 1f;
+        mixer.Evaluate(flat, out float back, out _);
+        Assert.Equal(1f, back);
+        AudioListener.Volume = 4f;
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioListener.Volume = float.NaN);
+    }
+
+    [Fact]
+    public void Without_a_listener_spatial_sources_sound_as_flat_ones_and_a_disabled_listener_steps_aside()
+    {
+        var host = new HeadlessHost();
+        var mixer = AudioMixer.Of(host.Runtime);
+        var far = SourceAt(new Vector3(0, 0, 30), 1f);
+        mixer.Evaluate(far, out float g, out _);
+        Assert.Equal(1f, g);
+
+        var first = new GameObject("ears 1").AddComponent(new AudioListener());
+        var second = new GameObject("ears 2").AddComponent(new AudioListener());
+        Assert.Same(second, mixer.Listener);
+        second.GameObject.SetActive(false);
+        Assert.Null(mixer.Listener);
+        second.GameObject.SetActive(true);
+        Assert.Same(second, mixer.Listener);
+        GC.KeepAlive(first);
+    }
+
+    [Fact]
+    public void Stopped_voices_are_reported_to_an_attached_output_but_finished_ones_are_not()
+    {
+        var host = new HeadlessHost();
+        var mixer = AudioMixer.Of(host.Runtime);
+        var source = SourceAt(Vector3.Zero, 0f);
+        var clip = Synth.Tone(0.1f, 300f).ToClip("blip");
+
+        source.PlayOneShot(clip); // no output attached: nothing is kept for it
+        source.Stop();
+        var stopped = new List<int>();
+        mixer.TakeStoppedVoices(stopped);
+        Assert.Empty(stopped);
+
+        mixer.OutputAttached = true;
+        source.PlayOneShot(clip);
+        host.RunSeconds(0.3f); // runs out by itself
+        source.PlayOneShot(clip);
+        source.Stop();
+        mixer.TakeStoppedVoices(stopped);
+        Assert.Single(stopped);
+    }
+}
