@@ -62,12 +62,7 @@ public sealed class EndPanel : Behaviour
         nextButton?.GameObject.SetActive(false);
         stageUnlockedTxt?.GameObject.SetActive(false);
         nextButtonLock?.GameObject.SetActive(false);
-        lvlUpIcon?.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-        enableLvlUp = true;
-        lvlUpIcon?.SetActive(true);
-        while (enableLvlUp) yield return Wait.Seconds(0.1f);
-        lvlUpIcon?.SetActive(false);
+        yield return ResultRewards.LevelUpCount(lvlUpIcon, () => enableLvlUp = true, () => enableLvlUp);
         endButton?.GameObject.SetActive(true);
         yield return Wait.Seconds(0.25f);
 

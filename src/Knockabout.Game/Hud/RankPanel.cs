@@ -130,12 +130,7 @@ public sealed class RankPanel : Behaviour
         doubleRewardButton?.GameObject.SetActive(false);
         nextButton?.GameObject.SetActive(false);
         mainMenuButton?.GameObject.SetActive(false);
-        lvlUpIcon?.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-        enableLvlUp = true;
-        lvlUpIcon?.SetActive(true);
-        while (enableLvlUp) yield return Wait.Seconds(0.1f);
-        lvlUpIcon?.SetActive(false);
+        yield return ResultRewards.LevelUpCount(lvlUpIcon, () => enableLvlUp = true, () => enableLvlUp);
         doubleRewardButton?.GameObject.SetActive(true);
         yield return Wait.Seconds(0.25f);
         mainMenuButton?.GameObject.SetActive(true);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Knockabout.Engine.Core;
 using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
@@ -30,6 +31,21 @@ public static class ResultRewards
             exp -= 1f;
         }
         else enableLvlUp = false;
+    }
+
+    /// <summary>
+    /// The level-up count of both result panels: half a second, then the icon shows while the panel's
+    /// per-frame count (<see cref="CountStep"/>) moves the experience in, started by <paramref name="begin"/>
+    /// and running while <paramref name="counting"/> holds.
+    /// </summary>
+    public static IEnumerator LevelUpCount(GameObject? lvlUpIcon, Action begin, Func<bool> counting)
+    {
+        lvlUpIcon?.SetActive(false);
+        yield return Wait.Seconds(0.5f);
+        begin();
+        lvlUpIcon?.SetActive(true);
+        while (counting()) yield return Wait.Seconds(0.1f);
+        lvlUpIcon?.SetActive(false);
     }
 
     /// <summary>The match driver on the scene, unless one has been set already.</summary>
