@@ -14,10 +14,5 @@ public static class Controls
     public static bool GetMouseButton(MouseButton b) => State.GetMouseButton(b);
     public static bool GetMouseButtonDown(MouseButton b) => State.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(MouseButton b) => State.GetMouseButtonUp(b);
-    public static bool GetButton(GameButton b) => State.GetButton(b);
-    public static bool GetButtonDown(GameButton b) => State.GetButtonDown(b);
-    public static float GetAxis(string name) => State.GetAxis(name);
     public static Vector2 MousePosition => State.MousePosition;
-    public static Vector2 MoveStick => State.MoveStick;
-    public static Vector2 AttackStick => State.AttackStick;
 }

@@ -12,7 +12,7 @@ namespace Knockabout.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    /// <summary>Value of the "Mouse ScrollWheel" axis for one notch of the wheel (positive away from the player).</summary>
+    /// <summary>Wheel movement of one notch, in <see cref="ScrollWheel"/> units (positive away from the player).</summary>
     public const float WheelNotch = 0.1f;
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
@@ -100,56 +100,9 @@ public sealed class InputState
     /// <summary>A gamepad stick after the dead zone: x to the right, y up, length at most 1. Zero without a gamepad.</summary>
     public Vector2 GetStick(Stick stick) { return stick == Stick.Left ? _left : _right; }
 
-    /// <summary>The movement stick (the gamepad's left stick).</summary>
-    public Vector2 MoveStick => GetStick(Stick.Left);
-
-    /// <summary>The attack stick (the gamepad's right stick).</summary>
-    public Vector2 AttackStick => GetStick(Stick.Right);
-
     public bool GetPadButton(PadButton b) { return _pad[(int)b]; }
     public bool GetPadButtonDown(PadButton b) { int i = (int)b; return _pad[i] && !_prevPad[i]; }
     public bool GetPadButtonUp(PadButton b) { int i = (int)b; return !_pad[i] && _prevPad[i]; }
-
-    /// <summary>A game button is held (see <see cref="GameButton"/> for what feeds each).</summary>
-    public bool GetButton(GameButton b) { return ButtonIn(b, _keys, _pad); }
-
-    public bool GetButtonDown(GameButton b) { return ButtonIn(b, _keys, _pad) && !ButtonIn(b, _prevKeys, _prevPad); }
-
-    public bool GetButtonUp(GameButton b) { return !ButtonIn(b, _keys, _pad) && ButtonIn(b, _prevKeys, _prevPad); }
-
-    /// <summary>
-    /// A named axis: "Mouse ScrollWheel" (wheel movement this frame), "Horizontal" and "Vertical" (the
-    /// movement stick), "Horizontal2" and "Vertical2" (the attack stick), "Mouse X" and "Mouse Y"
-    /// (pointer movement in pixels, y up). Keys do not feed the stick axes; the game reads them itself.
-    /// </summary>
-    public float GetAxis(string name)
-    {
-        switch (name)
-        {
-            case "Mouse ScrollWheel": return _wheel;
-            case "Horizontal": return _left.X;
-            case "Vertical": return _left.Y;
-            case "Horizontal2": return _right.X;
-            case "Vertical2": return _right.Y;
-            case "Mouse X": return _mouseDelta.X;
-            case "Mouse Y": return -_mouseDelta.Y;
-            default: throw new ArgumentException($"no input axis named '{name}'", nameof(name));
-        }
-    }
-
-    private static bool ButtonIn(GameButton b, bool[] keys, bool[] pad) => b switch
-    {
-        GameButton.Jump => pad[(int)PadButton.A] || keys[(int)Key.Space],
-        GameButton.Pick => pad[(int)PadButton.X],
-        GameButton.Weapon => pad[(int)PadButton.Y],
-        GameButton.Back => pad[(int)PadButton.B] || keys[(int)Key.Escape],
-        GameButton.Start => pad[(int)PadButton.Start] || keys[(int)Key.Enter],
-        GameButton.Up => pad[(int)PadButton.DpadUp] || keys[(int)Key.Up],
-        GameButton.Down => pad[(int)PadButton.DpadDown] || keys[(int)Key.Down],
-        GameButton.Left => pad[(int)PadButton.DpadLeft] || keys[(int)Key.Left],
-        GameButton.Right => pad[(int)PadButton.DpadRight] || keys[(int)Key.Right],
-        _ => false,
-    };
 
     // ---- writing (the desktop program, tests, scripted players) ----
 

@@ -24,10 +24,3 @@ public enum PadButton
 
 /// <summary>The two sticks of a gamepad.</summary>
 public enum Stick { Left, Right }
-
-/// <summary>
-/// What a button means to the game, from the gamepad and, where a key fits, the keyboard:
-/// Jump (pad A, Space), Pick (pad X), Weapon (pad Y), Back (pad B, Escape), Start (pad Start, Enter),
-/// and Up, Down, Left, Right (the D-pad and the arrow keys).
-/// </summary>
-public enum GameButton { Jump, Pick, Weapon, Back, Start, Up, Down, Left, Right }

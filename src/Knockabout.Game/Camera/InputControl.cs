@@ -3,8 +3,8 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.UI;
-using Knockabout.Game.Match;
 using Knockabout.Game.Data;
+using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Cameras;
 
@@ -35,14 +35,15 @@ public sealed class InputControl : Behaviour
     {
         if (cameraOrbit == null) return;
         var input = InputState.Of(GameObject.Runtime!);
+        var keys = Bindings.Of(GameObject.Runtime!);
         var pivot = cameraOrbit.Transform;
 
         float h = cameraStick != null ? cameraStick.Horizontal : 0f;
         float v = cameraStick != null ? cameraStick.Vertical : 0f;
         if (h == 0f && v == 0f)
         {
-            h = KeyAxis(input, Key.Q, Key.E, PadButton.LeftBumper, PadButton.RightBumper);
-            v = KeyAxis(input, Key.Z, Key.X, null, null);
+            h = keys.Axis(input, GameAction.TurnLeft, GameAction.TurnRight);
+            v = keys.Axis(input, GameAction.TiltDown, GameAction.TiltUp);
         }
         rotateDir = new Vector3(h, 0, v);
         if (rotateDir.Length() != 0f)
@@ -59,13 +60,13 @@ public sealed class InputControl : Behaviour
             float ah = attackStick != null ? attackStick.Horizontal : 0f, av = attackStick != null ? attackStick.Vertical : 0f;
             if (mh == 0f && mv == 0f)
             {
-                mh = KeyAxis(input, Key.A, Key.D, null, null);
-                mv = KeyAxis(input, Key.S, Key.W, null, null);
+                mh = keys.Axis(input, GameAction.MoveLeft, GameAction.MoveRight);
+                mv = keys.Axis(input, GameAction.MoveBack, GameAction.MoveForward);
             }
             if (ah == 0f && av == 0f)
             {
-                ah = KeyAxis(input, Key.J, Key.L, null, null);
-                av = KeyAxis(input, Key.K, Key.I, null, null);
+                ah = keys.Axis(input, GameAction.AttackLeft, GameAction.AttackRight);
+                av = keys.Axis(input, GameAction.AttackBack, GameAction.AttackForward);
             }
             moveDir = new Vector3(mh, 0, mv);
             upDir = new Vector3(ah, 0, av);
@@ -73,15 +74,7 @@ public sealed class InputControl : Behaviour
             if (upDir.Length() != 0f) pivot.Position += Transform.Up * (av / 10f);
         }
 
-        float a = input.GetAxis("Mouse ScrollWheel");
+        float a = Bindings.GetAxis(input, Bindings.ScrollAxis);
         if (a != 0f) pivot.LocalScale *= 1f - a;
-    }
-
-    private static float KeyAxis(InputState input, Key minus, Key plus, PadButton? padMinus, PadButton? padPlus)
-    {
-        float r = 0f;
-        if (input.GetKey(minus) || (padMinus is { } pm && input.GetPadButton(pm))) r -= 1f;
-        if (input.GetKey(plus) || (padPlus is { } pp && input.GetPadButton(pp))) r += 1f;
-        return r;
     }
 }

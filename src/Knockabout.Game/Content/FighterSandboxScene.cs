@@ -12,7 +12,7 @@ namespace Knockabout.Game.Content;
 
 /// <summary>
 /// A stage for trying the fighter: one fighter steered with WASD or the left stick relative to the camera,
-/// Space to jump, E to pick up or drop, K to knock it out; weapons and items lie around and a row of idle
+/// the jump key to jump, the pick key (F) to pick up or drop, K to knock it out; weapons and items lie around and a row of idle
 /// fighters shows several skins.
 /// </summary>
 public static class FighterSandboxScene
@@ -119,7 +119,6 @@ public sealed class FighterSandboxDriver : Behaviour, IFighterScene
     public bool enabledKeys = true;
 
     private Vector3 _camVelocity;
-    private Routine? _picking;
 
     bool IFighterScene.startGame => startGame;
     Transform? IFighterScene.mainCamera => camera;
@@ -129,12 +128,10 @@ public sealed class FighterSandboxDriver : Behaviour, IFighterScene
     {
         if (!enabledKeys || player is null || !player) return;
         var input = InputState.Of(GameObject.Runtime!);
-        float x = 0f, z = 0f;
-        if (input.GetKey(Key.A)) x -= 1f;
-        if (input.GetKey(Key.D)) x += 1f;
-        if (input.GetKey(Key.W)) z += 1f;
-        if (input.GetKey(Key.S)) z -= 1f;
-        var stick = input.MoveStick;
+        var keys = Bindings.Of(GameObject.Runtime!);
+        float x = keys.Axis(input, GameAction.MoveLeft, GameAction.MoveRight);
+        float z = keys.Axis(input, GameAction.MoveBack, GameAction.MoveForward);
+        var stick = Bindings.MoveStick(input);
         if (x == 0f && z == 0f) { x = stick.X; z = stick.Y; }
         player.inputX = x;
         player.inputZ = z;
@@ -144,31 +141,15 @@ public sealed class FighterSandboxDriver : Behaviour, IFighterScene
         player.movementDir = Vector3.Transform(new Vector3(x, 0, z), flatCam);
         player.isIdling = x == 0f && z == 0f;
 
-        player.isDropping = false;
-        if (input.GetKeyDown(Key.Space)) player.StartRoutine(player.Jump());
-        if (input.GetKeyDown(Key.K))
+        if (keys.Pressed(input, GameAction.Jump)) player.StartRoutine(player.Jump());
+        if (keys.Pressed(input, GameAction.KnockOut))
         {
             player.ForceSleep();
             // A knock-out comes with a blow: a shove to the chest from the front tips the limp body over.
             if (player.upperBod is { } chest && chest.GameObject.GetComponent<RigidBody>() is { } chestBody)
                 chestBody.AddForce(-player.Transform.Forward * 60f, ForceMode.Impulse);
         }
-        if (input.GetKeyDown(Key.E))
-        {
-            bool holding = (player.fistL != null && player.fistL.fj) || (player.fistR != null && player.fistR.fj);
-            if (holding) player.isDropping = true;
-            else if (_picking is null || _picking.IsDone) _picking = StartRoutine(Bend(player));
-        }
-    }
-
-    // Until the attack handling brings the real pick-up, the sandbox bends the fighter down for a moment.
-    private static System.Collections.IEnumerator Bend(RagdollPlayer p)
-    {
-        p.isPicking = true;
-        yield return Wait.Seconds(0.8f);
-        p.isPicking = false;
-        foreach (var t in new[] { p.upperBod, p.midBod })
-            if (t?.GameObject.GetComponent<SixAxisJoint>() is { } j && j) j.TargetRotation = Quaternion.Identity;
+        if (keys.Pressed(input, GameAction.Pick)) player.PickDrop();
     }
 
     protected override void LateUpdate()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Fighter;
 
@@ -24,25 +25,26 @@ public sealed partial class RagdollPlayer
         if (bot || isDead || GameObject.Runtime == null) return;
         var ms = mainScript;
         var input = InputState.Of(GameObject.Runtime);
+        var keys = Bindings.Of(GameObject.Runtime);
 
-        Vector2 move = StickValue(ms?.moveStick, input.MoveStick);
-        Vector2 aim = StickValue(ms?.attackStick, input.AttackStick);
+        Vector2 move = StickValue(ms?.moveStick, Bindings.MoveStick(input));
+        Vector2 aim = StickValue(ms?.attackStick, Bindings.AttackStick(input));
         inputZ = move.Y;
         inputX = move.X;
         inputZ2 = aim.Y;
         inputX2 = aim.X;
 
         // In this order: of two opposite keys held together the later one wins.
-        if (input.GetKey(Key.W)) inputZ = KeyForward;
-        if (input.GetKey(Key.S)) inputZ = -KeyForward;
-        if (input.GetKey(Key.A)) inputX = -KeySideways;
-        if (input.GetKey(Key.D)) inputX = KeySideways;
-        if (input.GetKey(Key.I)) inputZ2 = KeyForward;
-        if (input.GetKey(Key.K)) inputZ2 = -KeyForward;
-        if (input.GetKey(Key.J)) inputX2 = -KeySideways;
-        if (input.GetKey(Key.L)) inputX2 = KeySideways;
-        // Space or the pad's jump button, every frame while held, once the match has begun.
-        if (input.GetButton(GameButton.Jump) && ms != null && ms.startGame) StartRoutine(Jump());
+        if (keys.Held(input, GameAction.MoveForward)) inputZ = KeyForward;
+        if (keys.Held(input, GameAction.MoveBack)) inputZ = -KeyForward;
+        if (keys.Held(input, GameAction.MoveLeft)) inputX = -KeySideways;
+        if (keys.Held(input, GameAction.MoveRight)) inputX = KeySideways;
+        if (keys.Held(input, GameAction.AttackForward)) inputZ2 = KeyForward;
+        if (keys.Held(input, GameAction.AttackBack)) inputZ2 = -KeyForward;
+        if (keys.Held(input, GameAction.AttackLeft)) inputX2 = -KeySideways;
+        if (keys.Held(input, GameAction.AttackRight)) inputX2 = KeySideways;
+        // The jump key or pad button, every frame while held, once the match has begun.
+        if (keys.Held(input, GameAction.Jump) && ms != null && ms.startGame) StartRoutine(Jump());
 
         // The walk turns the movement into world space itself.
         movementDir = new Vector3(inputX, 0f, inputZ);

@@ -27,6 +27,7 @@ public static class GameCanvasLayout
     {
         var canvas = UiElement.Create(new Canvas { Name = "GameCanvas", SortOrder = 0 });
         var hud = canvas.GameObject.AddComponent(new GameCanvas());
+        var keys = Bindings.Of(Runtime.Current);
 
         var main = canvas.Add(new Panel { Name = "mainPanel" });
         hud.mainPanel = main.GameObject;
@@ -72,31 +73,31 @@ public static class GameCanvasLayout
         hud.tutorialTxt = tutorial.Add(new Label { Name = "tutorialTxt", Anchor = Anchor.Stretch, FontSize = 22, ShrinkToFit = true, Color = Gold });
         tutorial.GameObject.SetActive(false);
         hud.battleNowBtn = main.Add(new Button { Name = "battleNowBtn", Anchor = Anchor.Top, Position = new(0, 172), Size = new(240, 56), Text = "BATTLE NOW", Color = new Color(0.85f, 0.3f, 0.25f) });
-        Hint(hud.battleNowBtn, "B");
+        Hint(hud.battleNowBtn, keys.KeyName(GameAction.BattleNow));
         hud.battleNowBtn.GameObject.SetActive(false);
 
         // Sticks: movement bottom left (the base follows the press), attack and camera to its right.
         hud.vj = main.Add(new Joystick { Name = "vj", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(20, -20), Size = new(320, 260), Radius = 70 });
-        StickCaption(hud.vj, "MOVE", "W A S D · left stick");
+        StickCaption(hud.vj, "MOVE", Keys(keys, GameAction.MoveForward, GameAction.MoveLeft, GameAction.MoveBack, GameAction.MoveRight) + " · left stick");
         hud.vj3 = main.Add(new Joystick { Name = "vj3", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(360, -20), Size = new(220, 170), Radius = 55, Color = new Color(1, 1, 1, 0.12f) });
-        StickCaption(hud.vj3, "CAMERA", "Q E turn · Z X tilt · wheel");
+        StickCaption(hud.vj3, "CAMERA", Keys(keys, GameAction.TurnLeft, GameAction.TurnRight) + " turn · " + Keys(keys, GameAction.TiltDown, GameAction.TiltUp) + " tilt · wheel");
         hud.vj2 = main.Add(new Joystick { Name = "vj2", Kind = JoystickKind.Fixed, Anchor = Anchor.BottomRight, Position = new(-300, -30), Size = new(180, 180), Radius = 70, Color = new Color(1f, 0.5f, 0.45f, 0.28f) });
-        StickCaption(hud.vj2, "ATTACK", "I J K L · right stick");
+        StickCaption(hud.vj2, "ATTACK", Keys(keys, GameAction.AttackForward, GameAction.AttackLeft, GameAction.AttackBack, GameAction.AttackRight) + " · right stick");
 
         // Action buttons, bottom right.
-        hud.jumpBtn = IconButton(main, "jumpBtn", "▲", "Space", Anchor.BottomRight, new(-24, -24), new(110, 110), ButtonBlue, out _);
-        hud.pickBtn = IconButton(main, "pickBtn", "●", "F", Anchor.BottomRight, new(-144, -24), new(90, 90), ButtonBlue, out var pickIcon);
+        hud.jumpBtn = IconButton(main, "jumpBtn", "▲", keys.KeyName(GameAction.Jump), Anchor.BottomRight, new(-24, -24), new(110, 110), ButtonBlue, out _);
+        hud.pickBtn = IconButton(main, "pickBtn", "●", keys.KeyName(GameAction.Pick), Anchor.BottomRight, new(-144, -24), new(90, 90), ButtonBlue, out var pickIcon);
         hud.PickBtnImage = pickIcon;
         hud.PickBtnImages.Add(Sprite.Glyph("●"));
         hud.PickBtnImages.Add(Sprite.Glyph("▼"));
-        hud.weaponBtn = IconButton(main, "weaponBtn", "♠", "G", Anchor.BottomRight, new(-24, -144), new(90, 90), ButtonBlue, out _);
-        hud.inventoryBtn = IconButton(main, "inventoryBtn", "♦", "Tab", Anchor.BottomRight, new(-124, -144), new(76, 76), ButtonGrey, out _);
+        hud.weaponBtn = IconButton(main, "weaponBtn", "♠", keys.KeyName(GameAction.Weapon), Anchor.BottomRight, new(-24, -144), new(90, 90), ButtonBlue, out _);
+        hud.inventoryBtn = IconButton(main, "inventoryBtn", "♦", keys.KeyName(GameAction.Inventory), Anchor.BottomRight, new(-124, -144), new(76, 76), ButtonGrey, out _);
 
         // Utility buttons along the top right, under the counters.
-        hud.exitBtn = IconButton(main, "exitBtn", "✖", "Esc", Anchor.TopRight, new(-16, 180), new(64, 64), new Color(0.6f, 0.2f, 0.2f, 0.9f), out _);
-        hud.cameraBtn = IconButton(main, "cameraBtn", "↔", "C", Anchor.TopRight, new(-88, 180), new(64, 64), ButtonGrey, out _);
-        hud.stopTimeBtn = IconButton(main, "stopTimeBtn", "■", "T", Anchor.TopRight, new(-160, 180), new(64, 64), ButtonGrey, out _);
-        hud.healBtn = IconButton(main, "healBtn", "♥", "H", Anchor.TopRight, new(-232, 180), new(64, 64), new Color(0.2f, 0.6f, 0.3f, 0.9f), out _);
+        hud.exitBtn = IconButton(main, "exitBtn", "✖", keys.KeyName(GameAction.Leave), Anchor.TopRight, new(-16, 180), new(64, 64), new Color(0.6f, 0.2f, 0.2f, 0.9f), out _);
+        hud.cameraBtn = IconButton(main, "cameraBtn", "↔", keys.KeyName(GameAction.Camera), Anchor.TopRight, new(-88, 180), new(64, 64), ButtonGrey, out _);
+        hud.stopTimeBtn = IconButton(main, "stopTimeBtn", "■", keys.KeyName(GameAction.StopTime), Anchor.TopRight, new(-160, 180), new(64, 64), ButtonGrey, out _);
+        hud.healBtn = IconButton(main, "healBtn", "♥", keys.KeyName(GameAction.Heal), Anchor.TopRight, new(-232, 180), new(64, 64), new Color(0.2f, 0.6f, 0.3f, 0.9f), out _);
 
         // The start counter, centre screen, with its pop.
         hud.startCounterTxt = canvas.Add(new Label { Name = "startCounterTxt", Anchor = Anchor.Center, Position = new(0, -60), Size = new(600, 140), FontSize = 110, Color = Gold, RaycastTarget = false });
@@ -129,6 +130,8 @@ public static class GameCanvasLayout
         Hint(b, key);
         return b;
     }
+
+    private static string Keys(Bindings keys, params GameAction[] actions) => string.Join(" ", actions.Select(keys.KeyName));
 
     private static void Hint(UiElement b, string key) =>
         b.Add(new Label { Name = "Key", Anchor = Anchor.StretchBottom, Position = new(0, -4), Size = new(0, 20), FontSize = 15, Text = key, Color = HintColor, RaycastTarget = false });

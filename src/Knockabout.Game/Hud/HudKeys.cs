@@ -1,6 +1,7 @@
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
+using Knockabout.Game.Data;
 
 namespace Knockabout.Game.Hud;
 
@@ -24,7 +25,7 @@ public sealed class FrameCounterClaim
     }
 }
 
-/// <summary>Keyboard and gamepad shortcuts for the HUD buttons, and F3 for the frame-rate counter.</summary>
+/// <summary>Keyboard and gamepad shortcuts for the HUD buttons, and the frame-rate counter's key, as bound.</summary>
 public sealed class HudKeys : Behaviour
 {
     public GameCanvas? canvas;
@@ -43,17 +44,18 @@ public sealed class HudKeys : Behaviour
     protected override void Update()
     {
         var input = InputState.Of(GameObject.Runtime!);
-        if (input.GetKeyDown(Key.F3) && fpsCounter != null) fpsCounter.SetActive(!fpsCounter.ActiveSelf);
+        var keys = Bindings.Of(GameObject.Runtime!);
+        if (keys.Pressed(input, GameAction.FrameCounter) && fpsCounter != null) fpsCounter.SetActive(!fpsCounter.ActiveSelf);
         var c = canvas;
         if (c == null) return;
-        if (input.GetKeyDown(Key.F) || input.GetButtonDown(GameButton.Pick)) Press(c.pickBtn);
-        if (input.GetKeyDown(Key.G) || input.GetButtonDown(GameButton.Weapon)) Press(c.weaponBtn);
-        if (input.GetKeyDown(Key.Tab)) Press(c.inventoryBtn);
-        if (input.GetKeyDown(Key.C) || input.GetPadButtonDown(PadButton.Select)) Press(c.cameraBtn);
-        if (input.GetKeyDown(Key.T)) Press(c.stopTimeBtn);
-        if (input.GetKeyDown(Key.H)) Press(c.healBtn);
-        if (input.GetKeyDown(Key.Escape)) Press(c.exitBtn);
-        if (input.GetKeyDown(Key.B)) Press(c.battleNowBtn);
+        if (keys.Pressed(input, GameAction.Pick)) Press(c.pickBtn);
+        if (keys.Pressed(input, GameAction.Weapon)) Press(c.weaponBtn);
+        if (keys.Pressed(input, GameAction.Inventory)) Press(c.inventoryBtn);
+        if (keys.Pressed(input, GameAction.Camera)) Press(c.cameraBtn);
+        if (keys.Pressed(input, GameAction.StopTime)) Press(c.stopTimeBtn);
+        if (keys.Pressed(input, GameAction.Heal)) Press(c.healBtn);
+        if (keys.Pressed(input, GameAction.Leave)) Press(c.exitBtn);
+        if (keys.Pressed(input, GameAction.BattleNow)) Press(c.battleNowBtn);
     }
 
     // Only what the player could press: a hidden panel's button does nothing.

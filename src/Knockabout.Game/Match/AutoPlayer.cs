@@ -1,8 +1,8 @@
 using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
-using Knockabout.Game.Fighter;
 using Knockabout.Game.Data;
+using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Match;
 
@@ -40,6 +40,7 @@ public sealed class AutoPlayer : Behaviour
     {
         var rt = GameObject.Runtime!;
         var input = InputState.Of(rt);
+        var keys = Bindings.Of(rt);
         input.PadScripted = true;
         input.SetPadConnected(true);
         var go = rt.FindWithTag(Tags.MainScript);
@@ -47,7 +48,7 @@ public sealed class AutoPlayer : Behaviour
         var me = ms != null ? ms.mainRP : null;
         if (ms == null || me == null || !me || me.isDead || !ms.startGame)
         {
-            Release(input);
+            Release(input, keys);
             return;
         }
 
@@ -64,7 +65,7 @@ public sealed class AutoPlayer : Behaviour
         }
         if (nearest == null)
         {
-            Release(input);
+            Release(input, keys);
             return;
         }
 
@@ -86,8 +87,8 @@ public sealed class AutoPlayer : Behaviour
             }
             else if (!me.noWeapon && _pickWait <= 0f) { draw = true; _pickWait = 2f; }
         }
-        input.SetPadButton(PadButton.X, pick);
-        input.SetPadButton(PadButton.Y, draw);
+        SetPad(input, keys, GameAction.Pick, pick);
+        SetPad(input, keys, GameAction.Weapon, draw);
         // On the way to a weapon the enemy is not what the sticks aim at.
         if (fetching) best = float.MaxValue;
 
@@ -113,7 +114,7 @@ public sealed class AutoPlayer : Behaviour
         _still = me.velocity < 0.5f && !inReach ? _still + Time.Delta : 0f;
         bool hop = _still > 1f;
         if (hop) _still = 0f;
-        input.SetPadButton(PadButton.A, hop);
+        SetPad(input, keys, GameAction.Jump, hop);
     }
 
     private Data.WeaponMainInfo? NearestFreeWeapon(Runtime rt, Vector3 here, float within)
@@ -130,12 +131,18 @@ public sealed class AutoPlayer : Behaviour
         return found;
     }
 
-    private static void Release(InputState input)
+    // The script presses the pad button the action is bound to.
+    private static void SetPad(InputState input, Bindings keys, GameAction action, bool down)
+    {
+        if (keys.PadOf(action) is { } pad) input.SetPadButton(pad, down);
+    }
+
+    private static void Release(InputState input, Bindings keys)
     {
         input.SetStick(Stick.Left, Vector2.Zero);
         input.SetStick(Stick.Right, Vector2.Zero);
-        input.SetPadButton(PadButton.A, false);
-        input.SetPadButton(PadButton.X, false);
-        input.SetPadButton(PadButton.Y, false);
+        SetPad(input, keys, GameAction.Jump, false);
+        SetPad(input, keys, GameAction.Pick, false);
+        SetPad(input, keys, GameAction.Weapon, false);
     }
 }

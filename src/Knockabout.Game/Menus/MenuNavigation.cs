@@ -3,6 +3,8 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 
+using Knockabout.Game.Data;
+
 namespace Knockabout.Game.Menus;
 
 /// <summary>
@@ -30,7 +32,7 @@ public sealed class MenuNavigation : Behaviour
         var ui = UiSystem.Of(rt).Input;
 
         // The UI handles its keys before the frame's updates, so a stick step is taken in the next frame.
-        var stick = input.MoveStick;
+        var stick = Bindings.MoveStick(input);
         float m = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
         if (!_stickHeld && m >= stickPress)
         {
@@ -43,7 +45,7 @@ public sealed class MenuNavigation : Behaviour
 
         // While a video covers the screen, its own card has the keys; the menu behind waits.
         if (rt.GetService<LocalAdService>() is { IsShowing: true }) return;
-        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B)) Back();
+        if (Bindings.Of(rt).Pressed(input, GameAction.MenuBack)) Back();
     }
 
     /// <summary>Closes the message box if it shows, otherwise the topmost open panel. Returns whether anything closed.</summary>

@@ -67,16 +67,13 @@ public sealed class InputStateTests
         input.AddScroll(InputState.WheelNotch);
         input.AddScroll(InputState.WheelNotch);
         host.StepFrames(1);
-        Assert.Equal(0.2f, input.GetAxis("Mouse ScrollWheel"), 5);
         Assert.Equal(0.2f, input.ScrollWheel, 5);
         host.StepFrames(1);
-        Assert.Equal(0f, input.GetAxis("Mouse ScrollWheel"));
+        Assert.Equal(0f, input.ScrollWheel);
 
         input.AddScroll(-0.1f);
         host.StepFrames(1);
-        Assert.Equal(-0.1f, input.GetAxis("Mouse ScrollWheel"), 5);
-        var e = Assert.Throws<ArgumentException>(() => input.GetAxis("Mouse Scrollwheel"));
-        Assert.Contains("Mouse Scrollwheel", e.Message);
+        Assert.Equal(-0.1f, input.ScrollWheel, 5);
     }
 
     [Fact]
@@ -90,8 +87,7 @@ public sealed class InputStateTests
         host.StepFrames(1);
         Assert.Equal(new Vector2(130, 40), input.MousePosition);
         Assert.Equal(new Vector2(130, 720 - 40), input.MouseScreenPoint);
-        Assert.Equal(30f, input.GetAxis("Mouse X"));
-        Assert.Equal(10f, input.GetAxis("Mouse Y")); // up the screen is positive
+        Assert.Equal(new Vector2(30, -10), input.MouseDelta); // y grows down the window
         Assert.True(input.GetMouseButton(MouseButton.Left));
         Assert.False(input.GetMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(MouseButton.Left, false);
@@ -100,68 +96,36 @@ public sealed class InputStateTests
     }
 
     [Theory]
-    // raw left stick, raw right stick -> Horizontal, Vertical, Horizontal2, Vertical2 (dead zone 0.2)
+    // raw left stick, raw right stick -> both sticks after the dead zone of 0.2
     [InlineData(1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f)]
     [InlineData(0f, -1f, 0f, 0f, 0f, -1f, 0f, 0f)]
     [InlineData(0.15f, 0.1f, 0f, 0f, 0f, 0f, 0f, 0f)]      // inside the dead zone
     [InlineData(0.6f, 0f, 0f, 0f, 0.5f, 0f, 0f, 0f)]       // rescaled: the zone's edge reads 0, the rim 1
     [InlineData(1f, 1f, 0f, 0f, 0.7071f, 0.7071f, 0f, 0f)] // a corner is held to length 1
     [InlineData(0f, 0f, -1f, 0.6f, 0f, 0f, -0.8575f, 0.5145f)]
-    public void Gamepad_sticks_feed_the_movement_and_attack_axes(float lx, float ly, float rx, float ry, float h, float v, float h2, float v2)
+    public void Gamepad_sticks_read_after_the_dead_zone(float lx, float ly, float rx, float ry, float h, float v, float h2, float v2)
     {
         var (host, input) = Make();
         input.SetPadConnected(true);
         input.SetStick(Stick.Left, new Vector2(lx, ly));
         input.SetStick(Stick.Right, new Vector2(rx, ry));
         host.StepFrames(1);
-        Assert.Equal(h, input.GetAxis("Horizontal"), 1e-3f);
-        Assert.Equal(v, input.GetAxis("Vertical"), 1e-3f);
-        Assert.Equal(h2, input.GetAxis("Horizontal2"), 1e-3f);
-        Assert.Equal(v2, input.GetAxis("Vertical2"), 1e-3f);
-        Assert.Equal(new Vector2(h, v), input.MoveStick, new Vector2Comparer(1e-3f));
-        Assert.Equal(new Vector2(h2, v2), input.AttackStick, new Vector2Comparer(1e-3f));
-    }
-
-    [Theory]
-    [InlineData(PadButton.A, GameButton.Jump)]
-    [InlineData(PadButton.X, GameButton.Pick)]
-    [InlineData(PadButton.Y, GameButton.Weapon)]
-    [InlineData(PadButton.B, GameButton.Back)]
-    [InlineData(PadButton.Start, GameButton.Start)]
-    [InlineData(PadButton.DpadUp, GameButton.Up)]
-    [InlineData(PadButton.DpadDown, GameButton.Down)]
-    [InlineData(PadButton.DpadLeft, GameButton.Left)]
-    [InlineData(PadButton.DpadRight, GameButton.Right)]
-    public void Gamepad_buttons_map_onto_game_buttons(PadButton pad, GameButton button)
-    {
-        var (host, input) = Make();
-        input.SetPadConnected(true);
-        input.SetPadButton(pad, true);
-        host.StepFrames(1);
-        Assert.True(input.GetButton(button), $"{pad} should hold {button}");
-        Assert.True(input.GetButtonDown(button));
-        foreach (var other in Enum.GetValues<GameButton>())
-            if (other != button) Assert.False(input.GetButton(other), $"{pad} should not hold {other}");
-        input.SetPadButton(pad, false);
-        host.StepFrames(1);
-        Assert.True(input.GetButtonUp(button));
+        Assert.Equal(new Vector2(h, v), input.GetStick(Stick.Left), new Vector2Comparer(1e-3f));
+        Assert.Equal(new Vector2(h2, v2), input.GetStick(Stick.Right), new Vector2Comparer(1e-3f));
     }
 
     [Fact]
-    public void Keys_feed_game_buttons_but_never_the_stick_axes_and_a_missing_pad_reads_released()
+    public void Keys_never_feed_the_sticks_and_a_missing_pad_reads_released()
     {
         var (host, input) = Make();
-        input.SetKey(Key.Space, true);
-        input.SetKey(Key.Escape, true);
         input.SetKey(Key.D, true);
         // A pad that was unplugged with a stick held and a button down.
         input.SetStick(Stick.Left, new Vector2(1, 0));
         input.SetPadButton(PadButton.Y, true);
         host.StepFrames(1);
-        Assert.True(input.GetButton(GameButton.Jump));
-        Assert.True(input.GetButton(GameButton.Back));
-        Assert.False(input.GetButton(GameButton.Weapon));
-        Assert.Equal(0f, input.GetAxis("Horizontal"));
+        Assert.True(input.GetKey(Key.D));
+        Assert.False(input.GetPadButton(PadButton.Y));
+        Assert.Equal(Vector2.Zero, input.GetStick(Stick.Left));
         Assert.False(input.PadConnected);
     }
 

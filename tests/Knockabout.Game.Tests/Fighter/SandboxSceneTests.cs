@@ -29,9 +29,9 @@ public sealed class SandboxSceneTests(ITestOutputHelper output)
         input.SetKey(Key.W, false);
         host.RunSeconds(0.3f);
         // At the stand: bend down to it.
-        input.SetKey(Key.E, true);
+        input.SetKey(Key.F, true);
         host.StepFrames(1);
-        input.SetKey(Key.E, false);
+        input.SetKey(Key.F, false);
         host.RunSeconds(1f);
         output.WriteLine($"at {p.Transform.Position}: L {p.fistL!.pickedItem?.Name} R {p.fistR!.pickedItem?.Name}");
         Assert.True(p.Transform.Position.Z > 2f, "W did not walk the fighter forward");
@@ -44,9 +44,9 @@ public sealed class SandboxSceneTests(ITestOutputHelper output)
         Assert.True(p.fistL.fj || p.fistR.fj, "the weapon was lost walking back");
         Assert.Same(bat, (p.fistL.pickedItem ?? p.fistR.pickedItem));
 
-        input.SetKey(Key.E, true);
+        input.SetKey(Key.F, true);
         host.StepFrames(1);
-        input.SetKey(Key.E, false);
+        input.SetKey(Key.F, false);
         host.StepFrames(2);
         Assert.False(p.fistL.fj || p.fistR.fj);
 

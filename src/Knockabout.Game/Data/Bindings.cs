@@ -1,0 +1,126 @@
+using System.Numerics;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Input;
+
+namespace Knockabout.Game.Data;
+
+/// <summary>Everything the player does with a key or a pad button, in the match, its camera and the menus.</summary>
+public enum GameAction
+{
+    MoveForward, MoveBack, MoveLeft, MoveRight,
+    AttackForward, AttackBack, AttackLeft, AttackRight,
+    Jump, Pick, Weapon, Inventory, Camera, StopTime, Heal, Leave, BattleNow,
+    TurnLeft, TurnRight, TiltDown, TiltUp,
+    MenuBack,
+    FrameCounter, KnockOut,
+}
+
+/// <summary>Where an action is read: keys need to be told apart only within one group.</summary>
+public enum ActionGroup { Match, Camera, Menu, Tools }
+
+/// <summary>One row of the bindings table: the action, its group, its default key and pad button, and what the settings call it.</summary>
+public readonly record struct Binding(GameAction Action, ActionGroup Group, Key Key, PadButton? Pad, string Title);
+
+/// <summary>
+/// The game's action map: which key and which pad button do each action, and the sticks and axis the match
+/// reads. Every reader of the player's input goes through it: the fighter's control, the HUD's shortcuts
+/// and key hints, the camera controls, the menus and the fighter sandbox. One instance per loop.
+/// </summary>
+public sealed class Bindings
+{
+    /// <summary>The mouse wheel's axis: wheel movement this frame, positive away from the player.</summary>
+    public const string ScrollAxis = "Mouse ScrollWheel";
+
+    private static readonly Binding[] s_defaults =
+    [
+        new(GameAction.MoveForward, ActionGroup.Match, Key.W, null, "MOVE FORWARD"),
+        new(GameAction.MoveBack, ActionGroup.Match, Key.S, null, "MOVE BACK"),
+        new(GameAction.MoveLeft, ActionGroup.Match, Key.A, null, "MOVE LEFT"),
+        new(GameAction.MoveRight, ActionGroup.Match, Key.D, null, "MOVE RIGHT"),
+        new(GameAction.AttackForward, ActionGroup.Match, Key.I, null, "ATTACK FORWARD"),
+        new(GameAction.AttackBack, ActionGroup.Match, Key.K, null, "ATTACK BACK"),
+        new(GameAction.AttackLeft, ActionGroup.Match, Key.J, null, "ATTACK LEFT"),
+        new(GameAction.AttackRight, ActionGroup.Match, Key.L, null, "ATTACK RIGHT"),
+        new(GameAction.Jump, ActionGroup.Match, Key.Space, PadButton.A, "JUMP"),
+        new(GameAction.Pick, ActionGroup.Match, Key.F, PadButton.X, "PICK UP / DROP"),
+        new(GameAction.Weapon, ActionGroup.Match, Key.G, PadButton.Y, "DRAW WEAPON"),
+        new(GameAction.Inventory, ActionGroup.Match, Key.Tab, null, "INVENTORY"),
+        new(GameAction.Camera, ActionGroup.Match, Key.C, PadButton.Select, "SWITCH CAMERA"),
+        new(GameAction.StopTime, ActionGroup.Match, Key.T, null, "STOP TIME"),
+        new(GameAction.Heal, ActionGroup.Match, Key.H, null, "HEAL"),
+        new(GameAction.Leave, ActionGroup.Match, Key.Escape, null, "LEAVE MATCH"),
+        new(GameAction.BattleNow, ActionGroup.Match, Key.B, null, "BATTLE NOW"),
+        new(GameAction.TurnLeft, ActionGroup.Camera, Key.Q, PadButton.LeftBumper, "TURN CAMERA LEFT"),
+        new(GameAction.TurnRight, ActionGroup.Camera, Key.E, PadButton.RightBumper, "TURN CAMERA RIGHT"),
+        new(GameAction.TiltDown, ActionGroup.Camera, Key.Z, null, "TILT CAMERA DOWN"),
+        new(GameAction.TiltUp, ActionGroup.Camera, Key.X, null, "TILT CAMERA UP"),
+        new(GameAction.MenuBack, ActionGroup.Menu, Key.Escape, PadButton.B, "BACK"),
+        new(GameAction.FrameCounter, ActionGroup.Tools, Key.F3, null, "FRAME COUNTER"),
+        new(GameAction.KnockOut, ActionGroup.Tools, Key.K, null, "KNOCK OUT (SANDBOX)"),
+    ];
+
+    private readonly Key[] _keys;
+    private readonly PadButton?[] _pads;
+
+    public Bindings()
+    {
+        int n = Enum.GetValues<GameAction>().Length;
+        _keys = new Key[n];
+        _pads = new PadButton?[n];
+        foreach (var b in s_defaults)
+        {
+            _keys[(int)b.Action] = b.Key;
+            _pads[(int)b.Action] = b.Pad;
+        }
+    }
+
+    /// <summary>The table's rows with their default key and pad button, in the order the settings list them.</summary>
+    public static IReadOnlyList<Binding> Defaults => s_defaults;
+
+    /// <summary>The bindings of <paramref name="runtime"/>, the defaults until changed; made on first use.</summary>
+    public static Bindings Of(Runtime runtime)
+    {
+        var b = runtime.GetService<Bindings>();
+        if (b != null) return b;
+        b = new Bindings();
+        runtime.SetService(b);
+        return b;
+    }
+
+    public Key KeyOf(GameAction action) => _keys[(int)action];
+
+    public PadButton? PadOf(GameAction action) => _pads[(int)action];
+
+    /// <summary>The action's key or pad button is held this frame.</summary>
+    public bool Held(InputState input, GameAction action) =>
+        input.GetKey(_keys[(int)action]) || (_pads[(int)action] is { } p && input.GetPadButton(p));
+
+    /// <summary>The action's key or pad button went down this frame.</summary>
+    public bool Pressed(InputState input, GameAction action) =>
+        input.GetKeyDown(_keys[(int)action]) || (_pads[(int)action] is { } p && input.GetPadButtonDown(p));
+
+    /// <summary>−1, 0 or 1 from a pair of opposite actions (both held: 0).</summary>
+    public float Axis(InputState input, GameAction minus, GameAction plus) =>
+        (Held(input, plus) ? 1f : 0f) - (Held(input, minus) ? 1f : 0f);
+
+    /// <summary>The movement stick: the gamepad's left stick.</summary>
+    public static Vector2 MoveStick(InputState input) => input.GetStick(Stick.Left);
+
+    /// <summary>The attack stick: the gamepad's right stick.</summary>
+    public static Vector2 AttackStick(InputState input) => input.GetStick(Stick.Right);
+
+    /// <summary>A named axis of the match: <see cref="ScrollAxis"/>, the mouse wheel.</summary>
+    public static float GetAxis(InputState input, string name) =>
+        name == ScrollAxis ? input.ScrollWheel : throw new ArgumentException($"no input axis named '{name}'", nameof(name));
+
+    /// <summary>How a key hint shows the action's key: "Space", "Esc", "Tab", a letter or a digit.</summary>
+    public string KeyName(GameAction action) => KeyLabel(_keys[(int)action]);
+
+    public static string KeyLabel(Key key) => key switch
+    {
+        Key.None => "",
+        Key.Escape => "Esc",
+        >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => key.ToString(),
+    };
+}
