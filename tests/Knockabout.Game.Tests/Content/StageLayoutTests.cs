@@ -18,7 +18,7 @@ public sealed class StageLayoutTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void EverySpawnPointStandsOnOpenGround(int stage)
+    public void Every_spawn_point_stands_on_open_ground(int stage)
     {
         var layout = StageLibrary.Get(stage);
         Assert.True(layout.SpawnPoints.Count >= 8, $"stage {stage} has only {layout.SpawnPoints.Count} spawn points");
@@ -39,7 +39,7 @@ public sealed class StageLayoutTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void RampsAreWalkableAndMeetTheHeightTheyClimbTo(int stage)
+    public void Ramps_are_walkable_and_meet_the_height_they_climb_to(int stage)
     {
         var layout = StageLibrary.Get(stage);
         foreach (var r in layout.Blocks.Where(b => b.Kind == BlockKind.Ramp))
@@ -58,7 +58,7 @@ public sealed class StageLayoutTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void NobodyWalksInUnderARamp(int stage)
+    public void Nobody_walks_in_under_a_ramp(int stage)
     {
         var layout = StageLibrary.Get(stage);
         foreach (var r in layout.Blocks.Where(b => b.Kind == BlockKind.Ramp))
@@ -81,7 +81,7 @@ public sealed class StageLayoutTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void ArenasAreBigEnoughToSpreadOut(int stage)
+    public void Arenas_are_big_enough_to_spread_out(int stage)
     {
         var layout = StageLibrary.Get(stage);
         var floors = layout.Blocks.Where(b => b.Kind == BlockKind.Floor).ToList();

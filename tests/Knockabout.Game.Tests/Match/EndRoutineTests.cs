@@ -31,7 +31,8 @@ public sealed class EndRoutineTests
     {
         var m = new MatchRig(mode: 2, startupCount: 0);
         m.RunUntilGo();
-        Assert.True(m.Host.RunUntil(() => m.Main.endGame, 130f));
+        m.ClockAt(0f, 2f);
+        Assert.True(m.Host.RunUntil(() => m.Main.endGame, 5f));
         double end = m.SinceLoad;
         string stage = m.Runtime.ActiveScene.Name;
         m.RunTo(end + 3.1);

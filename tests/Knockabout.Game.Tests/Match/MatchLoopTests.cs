@@ -11,19 +11,25 @@ namespace Knockabout.Game.Tests.Match;
 public sealed class MatchLoopTests
 {
     [Fact]
-    public void Deathmatch_clock_reads_1_59_right_after_go_and_ends_the_match_once_after_about_118_seconds()
+    public void Deathmatch_clock_reads_1_59_right_after_go_turns_its_minutes_over_at_59_and_ends_the_match_once()
     {
         var m = new MatchRig(mode: 2);
         Assert.Equal("2:00", m.Canvas.timerTxt!.Text);
         m.RunUntilGo();
         Assert.Equal("2:00", m.Canvas.timerTxt.Text);
-        double go = m.Runtime.Clock.Now;
         m.Frames(1);
         Assert.Equal("1:59", m.Canvas.timerTxt.Text);
 
-        Assert.True(m.Host.RunUntil(() => m.Main.endGame, 130f));
-        double length = m.Runtime.Clock.Now - go;
-        Assert.InRange(length, 117.5, 118.6);
+        // A minute turns over to 59 seconds, not 60: each one lasts a second short, so the two minutes end after about 118 s.
+        m.ClockAt(1f, 0.5f);
+        m.Host.RunSeconds(0.6f);
+        Assert.Equal("0:59", m.Canvas.timerTxt.Text);
+        Assert.False(m.Main.endGame);
+
+        m.ClockAt(0f, 2f);
+        double from = m.Runtime.Clock.Now;
+        Assert.True(m.Host.RunUntil(() => m.Main.endGame, 5f));
+        Assert.InRange(m.Runtime.Clock.Now - from, 1.95, 2.1);
         Assert.True(m.Main.stopRankData);
         Assert.Equal("0:00", m.Canvas.timerTxt.Text);
         Assert.True(m.Canvas.rankPanel!.ActiveSelf);

@@ -64,6 +64,13 @@ internal sealed class MatchRig
 
     public void AssertNoErrors() => Assert.Empty(Runtime.Exceptions);
 
+    /// <summary>Sets the match clock to <paramref name="minute"/>:<paramref name="second"/>, so a test of a match's last seconds need not play the whole of it.</summary>
+    public void ClockAt(float minute, float second)
+    {
+        Main.timerMinute = minute;
+        Main.timerSecond = second;
+    }
+
     /// <summary>
     /// Takes every fighter but the player's out of the match as soon as the mode spawns it, for tests of
     /// the player's surroundings (cameras, spawn points) that other fighters would disturb.

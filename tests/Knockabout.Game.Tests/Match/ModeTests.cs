@@ -6,7 +6,7 @@ using Knockabout.Game.Match;
 using Knockabout.Game.Tests.Match;
 using Knockabout.Game.Content;
 
-namespace Knockabout.Game.Tests.Bots;
+namespace Knockabout.Game.Tests.Match;
 
 public sealed class ModeTests
 {

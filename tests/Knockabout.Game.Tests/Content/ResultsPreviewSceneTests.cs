@@ -3,7 +3,7 @@ using Knockabout.Engine.Services;
 using Knockabout.Game.Hud;
 using Knockabout.Game.Content;
 
-namespace Knockabout.Game.Tests.Hud;
+namespace Knockabout.Game.Tests.Content;
 
 public sealed class ResultsPreviewSceneTests
 {

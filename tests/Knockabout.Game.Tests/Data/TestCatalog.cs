@@ -6,49 +6,6 @@ using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Data;
 
-/// <summary>A store that counts and records every write, over an in-memory store.</summary>
-internal sealed class CountingStore : IPreferenceStore
-{
-    public readonly MemoryPreferenceStore Inner = new();
-    public readonly List<string> Written = new();
-
-    public bool HasKey(string key) => Inner.HasKey(key);
-    public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => Inner.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
-    public void SetInt(string key, int value) { Written.Add(key); Inner.SetInt(key, value); }
-    public void SetFloat(string key, float value) { Written.Add(key); Inner.SetFloat(key, value); }
-    public void SetString(string key, string value) { Written.Add(key); Inner.SetString(key, value); }
-    public void DeleteKey(string key) => Inner.DeleteKey(key);
-    public void DeleteAll() => Inner.DeleteAll();
-    public void Save() => Inner.Save();
-}
-
-/// <summary>Launches the game data the way the start-up scene does, on a headless loop of its own.</summary>
-internal sealed class Launch
-{
-    public const string StartScene = "Startup";
-
-    public Launch(IPreferenceStore store, Catalog catalog, int seed = 1, Action<Runtime>? beforeLoad = null, params string[] extraScenes)
-    {
-        Host = new HeadlessHost(seed);
-        var rt = Host.Runtime;
-        rt.SetService(store);
-        rt.RegisterScene(StartScene, _ => CatalogSetup.CreateObject(rt, catalog, log: Log.Add));
-        foreach (var name in extraScenes) rt.RegisterScene(name, _ => { });
-        beforeLoad?.Invoke(rt);
-        Host.LoadScene(StartScene);
-        Host.StepFrames(1);
-        Data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
-        Assert.Empty(rt.Exceptions);
-    }
-
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public GameData Data { get; }
-    public List<string> Log { get; } = new();
-}
-
 /// <summary>A small catalog for rule tests; the shipped file is swept by its own tests.</summary>
 internal static class TestCatalog
 {

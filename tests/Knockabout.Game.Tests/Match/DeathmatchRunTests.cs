@@ -3,7 +3,7 @@ using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
 using Knockabout.Game.Tests.Match;
 
-namespace Knockabout.Game.Tests.Bots;
+namespace Knockabout.Game.Tests.Match;
 
 public sealed class DeathmatchRunTests
 {

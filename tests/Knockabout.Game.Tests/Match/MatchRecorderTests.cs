@@ -1,7 +1,9 @@
 using System.Numerics;
 using Knockabout.Game.Match;
 
-namespace Knockabout.Game.Tests.Bots;
+using Knockabout.Game.Tests.Fighter;
+
+namespace Knockabout.Game.Tests.Match;
 
 public sealed class MatchRecorderTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Game.Fighter;
 
-namespace Knockabout.Game.Tests.Bots;
+namespace Knockabout.Game.Tests.Fighter;
 
 public sealed class BotBehaviourTests
 {

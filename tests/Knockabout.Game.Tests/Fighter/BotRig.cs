@@ -7,25 +7,7 @@ using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
 
-namespace Knockabout.Game.Tests.Bots;
-
-/// <summary>Counts the actions a bot starts instead of running a body's routines.</summary>
-internal sealed class RecordedActions : IBotActions
-{
-    public int Jumps, JumpOvers, PickDrops, SpawnWeapons, Attacks;
-    public void Jump(RagdollPlayer rp) => Jumps++;
-    public void JumpOver(RagdollPlayer rp) => JumpOvers++;
-    public void PickDrop(RagdollPlayer rp) => PickDrops++;
-    public void SpawnWeapon(RagdollPlayer rp) => SpawnWeapons++;
-    public void Attack(RagdollPlayer rp) => Attacks++;
-}
-
-/// <summary>Runs a bot's per-frame steps, as the fighter's own update does.</summary>
-internal sealed class BotTicker : Behaviour
-{
-    public RagdollPlayer? rp;
-    protected override void Update() => rp?.BotFrame();
-}
+namespace Knockabout.Game.Tests.Fighter;
 
 /// <summary>
 /// A headless loop on a flat 60 × 60 floor with its navigation mesh, a match record on an inactive object
