@@ -98,7 +98,7 @@ public sealed class GameData : Behaviour
     /// <summary>Hurt voices of an ordinary hit.</summary>
     public AudioClip[] hurtLight = Array.Empty<AudioClip>();
 
-    // ---- shared templates (set by the start-up scene; none until their issues supply them) ----
+    // ---- shared templates (set by the content that builds the game data and by the scenes that use them) ----
     public Template? itemIndicator;
     public Template? explosion;
     public Template? criticalExplosion;

@@ -4,7 +4,7 @@ namespace Knockabout.Game.Data;
 
 /// <summary>
 /// The name-plate record of the plate that floats over a fighter; every reference is set in the plate's
-/// template. Widgets are referenced by the objects that carry them until the UI toolkit's types exist.
+/// template; each reference is the object that carries the widget.
 /// </summary>
 public sealed class PlayerTxt : Component
 {
