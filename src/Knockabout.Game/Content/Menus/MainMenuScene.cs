@@ -22,6 +22,10 @@ public static class MainMenuScene
         public required StagePanel Campaign;
         public required StagePanel Versus;
         public required GameObject DailyPanel;
+        public required StorePanel Weapons, Skins, Items;
+        public required TeamPanel WeaponTeam, SkinTeam;
+        public required CustomizePanel Customize;
+        public required RagdollStatic MenuFighter;
     }
 
     public static void Build(Scene scene) => BuildParts(scene);
@@ -31,10 +35,14 @@ public static class MainMenuScene
         var rt = scene.Runtime;
         var data = StartupScene.EnsureGameData(rt);
         data.stageButton ??= StageButtonTemplate(rt);
+        data.itemButtonStore ??= StoreScreens.ButtonTemplate(rt);
         var ui = UiSystem.Of(rt);
         for (int i = 0; i < data.stageSprites.Length; i++) StageArt.Ensure(ui, data.stageSprites[i], i);
+        StoreScreens.EnsurePictures(ui, data);
 
-        MenuBackdrop.Build(new Color(0.1f, 0.09f, 0.18f), withFighter: true);
+        var cam = MenuBackdrop.Build(new Color(0.1f, 0.09f, 0.18f), withFighter: false);
+        var fighter = MenuFighter();
+        cam.AddComponent(new Cameras.MenuCamera { ragdollStatic = fighter.GameObject });
         var (messages, _) = MessageBox.Build();
 
         var canvas = UiElement.Create(new Canvas { Name = "MainMenu Canvas" });
@@ -47,15 +55,13 @@ public static class MainMenuScene
         MainPage(main, menu);
 
         // Panels, in drawing order: Escape closes the last open one first.
-        var weapon = StorePanel("weaponPanel", "WEAPON STORE", MenuStyle.Violet, main.GameObject,
-            "Weapons in three tabs, NORMAL, HEAVY and RANGE, each with its damage, critical and agility stars, a gem price once it is unlocked and a gold price to buy it early. Equip the one you fight with and hand weapons to your four team mates.");
-        var skin = StorePanel("skinPanel", "SKIN STORE", MenuStyle.Pink, main.GameObject,
-            "Fighters in three tabs, NORMAL, RARE and VARIETY, with their health, immunity and speed against the default. Preview one on the plinth before you buy it, then wear it or give it to a team slot.");
-        var item = StorePanel("itemPanel", "ITEM STORE", MenuStyle.Gold, main.GameObject,
-            "Bombs, freezers, rockets, vortexes and more for the in-match inventory: buy them for gems, or unlock them early for golds.");
-        menu.weaponPanel = weapon.GameObject;
-        menu.skinPanel = skin.GameObject;
-        menu.itemPanel = item.GameObject;
+        var (customize, customizeClose, customizePanel) = StoreScreens.CustomizeWindow(data);
+        var weapon = StoreScreens.Build(StoreScreens.Kind.Weapon, MenuStyle.Violet, main.GameObject, fighter.GameObject, customize.GameObject);
+        var skin = StoreScreens.Build(StoreScreens.Kind.Skin, MenuStyle.Pink, main.GameObject, fighter.GameObject, customize.GameObject);
+        var item = StoreScreens.Build(StoreScreens.Kind.Item, MenuStyle.Gold, main.GameObject, fighter.GameObject, null);
+        menu.weaponPanel = weapon.Canvas.GameObject;
+        menu.skinPanel = skin.Canvas.GameObject;
+        menu.itemPanel = item.Canvas.GameObject;
 
         var (campaign, campaignClose) = CampaignPanel();
         var (versus, versusClose) = VersusPanel();
@@ -90,7 +96,8 @@ public static class MainMenuScene
         var (daily, dailyWindow, dailyClose) = MenuStyle.Window("dailyPanel", "DAILY REWARDS", new(980, 440), MenuStyle.Gold);
         DailyTiles(dailyWindow);
 
-        foreach (var (p, c) in new[] { (weapon, weapon.Find<Button>("closeBtn")), (skin, skin.Find<Button>("closeBtn")), (item, item.Find<Button>("closeBtn")),
+        foreach (var (p, c) in new[] { (weapon.Canvas, weapon.Panel.closeBtn), (skin.Canvas, skin.Panel.closeBtn), (item.Canvas, item.Panel.closeBtn),
+                     (weapon.TeamCanvas!, weapon.TeamCanvas!.Find<Button>("closeBtn")), (skin.TeamCanvas!, skin.TeamCanvas!.Find<Button>("closeBtn")), (customize, customizeClose),
                      (campaign.GameObject.GetComponent<Canvas>()!, campaignClose), (versus.GameObject.GetComponent<Canvas>()!, versusClose),
                      (setting, settingClose), (feedback, feedbackClose), (tutorial, tutorialClose), (daily, dailyClose), (about, aboutClose) })
             nav.panels.Add((p.GameObject, c));
@@ -103,6 +110,9 @@ public static class MainMenuScene
         {
             Menu = menu, Navigation = nav, Messages = messages,
             Campaign = campaign, Versus = versus, DailyPanel = daily.GameObject,
+            Weapons = weapon.Panel, Skins = skin.Panel, Items = item.Panel,
+            WeaponTeam = weapon.Team!, SkinTeam = skin.Team!, Customize = customizePanel,
+            MenuFighter = fighter,
         };
     }
 
@@ -201,30 +211,15 @@ public static class MainMenuScene
         return made;
     }
 
-    private static Canvas StorePanel(string name, string title, Color accent, GameObject mainPanel, string text)
+    /// <summary>The menu fighter on the plinth: a kinematic body for the skin's hip to hang from, dressed by <see cref="RagdollStatic"/>.</summary>
+    private static RagdollStatic MenuFighter()
     {
-        var (panel, window, close) = MenuStyle.Window(name, title, new(1040, 560), accent, offset: new(0, 40));
-        MenuStyle.Paragraph(window, text, 100, 130);
-        var tabs = window.Add(new Panel { Name = "tabs", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 250), Size = new(900, 200), Layout = new HorizontalLayout { Spacing = 24 } });
-        string[] names = name switch
-        {
-            "weaponPanel" => new[] { "NORMAL", "HEAVY", "RANGE" },
-            "skinPanel" => new[] { "NORMAL", "RARE", "VARIETY" },
-            _ => new[] { "ITEMS" },
-        };
-        foreach (var tab in names)
-            tabs.Add(new Panel
-            {
-                Size = new(284, 0), Color = MenuStyle.InkLight, CornerRadius = 16,
-                Children =
-                {
-                    new Label { Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 16), Size = new(260, 40), FontSize = 28, Color = accent, Text = tab },
-                    new Label { Anchor = Anchor.Center, Position = new(0, 24), Size = new(240, 80), FontSize = 20, WordWrap = true, Color = MenuStyle.Muted, Text = "- COMING SOON -" },
-                },
-            });
-        // Leaving a store brings the main page back.
-        close.GameObject.AddComponent(new OpenPanelButton { panel = mainPanel });
-        return panel;
+        var go = new GameObject("RagdollStatic");
+        // The skin's root stands 1.4 above its feet.
+        go.Transform.Position = MenuBackdrop.FighterSpot + new Vector3(0, 1.4f, 0);
+        go.Transform.Rotation = Engine.Mathx.Euler.FromEuler(0, MenuBackdrop.FighterYaw, 0);
+        go.AddComponent(new Engine.Physics.RigidBody { Mass = 100f, IsKinematic = true });
+        return go.AddComponent(new RagdollStatic());
     }
 
     private static (StagePanel panel, Button close) CampaignPanel()

@@ -15,11 +15,17 @@ internal static class MenuBackdrop
     /// <summary>Where the menu fighter stands (on top of the plinth).</summary>
     public static readonly Vector3 FighterSpot = new(0, 0.6f, 0);
 
-    public static void Build(Color sky, bool withFighter)
+    /// <summary>The menu fighter's turn: facing the camera, a little to its right.</summary>
+    public const float FighterYaw = 180 + 15;
+
+    /// <summary>Builds the hall; returns the camera, which hangs at its rest place from a rig object (so it can be moved about that place).</summary>
+    public static GameObject Build(Color sky, bool withFighter)
     {
+        var rig = new GameObject("Camera Rig");
+        rig.Transform.Position = new Vector3(0, 2.3f, -6.6f);
+        rig.Transform.LookAt(new Vector3(0, 1.35f, 0));
         var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
-        cam.Transform.Position = new Vector3(0, 2.3f, -6.6f);
-        cam.Transform.LookAt(new Vector3(0, 1.35f, 0));
+        cam.Transform.SetParent(rig.Transform, keepWorldPlacement: false);
         cam.AddComponent(new Camera { IsMain = true, Background = sky, FieldOfView = 50 });
         cam.AddComponent(new Engine.Audio.AudioListener());
 
@@ -67,6 +73,7 @@ internal static class MenuBackdrop
         }
 
         if (withFighter) PlainFighter(FighterSpot);
+        return cam;
     }
 
     /// <summary>A plain figure of primitives where the menu fighter stands: body, head, arms, legs, and a gentle idle sway.</summary>
@@ -74,7 +81,7 @@ internal static class MenuBackdrop
     {
         var root = new GameObject("Menu Fighter Spot");
         root.Transform.Position = at;
-        root.Transform.Rotation = Euler.FromEuler(0, 180 + 15, 0);
+        root.Transform.Rotation = Euler.FromEuler(0, FighterYaw, 0);
         var body = new Color(0.95f, 0.55f, 0.25f);
         var skin = new Color(1f, 0.84f, 0.68f);
         var dark = new Color(0.2f, 0.22f, 0.35f);
