@@ -380,6 +380,7 @@ public sealed class UiSystem
             if (Selected == null) Selected = FirstSelectable();
             else if (dir.X != 0 && Selected is Slider slider && slider.IsInteractable) slider.Nudge(MathF.Sign(dir.X));
             else Selected = Neighbour(Selected, dir) ?? Selected;
+            if (Selected != null) ScrollIntoView(Selected);
         }
         if (input.Enter && Selected != null && Selected.IsInteractable)
         {
@@ -401,8 +402,57 @@ public sealed class UiSystem
         foreach (var child in t.Children)
         {
             if (!child.GameObject.ActiveSelf) continue;
-            if (child.GameObject.GetComponent<Selectable>() is { } s && s.Enabled && s.IsInteractable && s.ClipArea.Intersect(s.LayoutRect).Width > 0) _selectables.Add(s);
+            if (child.GameObject.GetComponent<Selectable>() is { } s && s.Enabled && s.IsInteractable && (InView(s) || ScrolledOutOfView(s))) _selectables.Add(s);
             GatherFrom(child);
+        }
+    }
+
+    /// <summary>Canvas units from either end of a scroll view within which scrolling a control into view goes all the way.</summary>
+    private const float ScrollSnap = 16f;
+
+    private static bool InView(UiElement e) => e.ClipArea.Intersect(e.LayoutRect).Width > 0;
+
+    // A control clipped away by the scroll view it sits in can still be reached by the keys: the view
+    // scrolls to it. One hidden in any other way (outside a panel's clip, or its view out of sight) cannot.
+    private static bool ScrolledOutOfView(UiElement e) => ScrollParentOf(e) is { } view && InView(view);
+
+    /// <summary>
+    /// Scrolls every scroll view that holds <paramref name="e"/> just far enough to show it whole (its
+    /// top when it is taller than the view). Takes effect at the next layout.
+    /// </summary>
+    public static void ScrollIntoView(UiElement e)
+    {
+        var inner = e.LayoutRect;
+        for (var x = e.ParentElement; x != null; x = x.ParentElement)
+        {
+            if (x is Canvas) break;
+            if (x is not ScrollView view || !view.IsActiveAndEnabled) continue;
+            var r = view.LayoutRect;
+            var k = view.LayoutScale;
+            float kx = MathF.Max(1e-4f, k.X), ky = MathF.Max(1e-4f, k.Y);
+            var delta = Vector2.Zero;
+            if (view.Vertical)
+            {
+                if (inner.Y < r.Y || inner.Height > r.Height) delta.Y = (inner.Y - r.Y) / ky;
+                else if (inner.Bottom > r.Bottom) delta.Y = (inner.Bottom - r.Bottom) / ky;
+            }
+            if (view.Horizontal)
+            {
+                if (inner.X < r.X || inner.Width > r.Width) delta.X = (inner.X - r.X) / kx;
+                else if (inner.Right > r.Right) delta.X = (inner.Right - r.Right) / kx;
+            }
+            if (delta == Vector2.Zero) continue;
+            view.StopGliding();
+            var before = view.ScrollOffset;
+            var goal = before + delta;
+            // Within a little of either end, go to the end: the list's own padding shows too.
+            var max = view.MaxScroll;
+            if (goal.Y < ScrollSnap) goal.Y = 0; else if (goal.Y > max.Y - ScrollSnap) goal.Y = max.Y;
+            if (goal.X < ScrollSnap) goal.X = 0; else if (goal.X > max.X - ScrollSnap) goal.X = max.X;
+            view.ScrollOffset = goal;
+            // What the view moved, the rectangle moved with it, for any view further out.
+            var moved = (view.ScrollOffset - before) * k;
+            inner = new RectF(inner.X - moved.X, inner.Y - moved.Y, inner.Width, inner.Height);
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class RagdollStatic : Behaviour
 
     private IEnumerator WeaponRoutine(int dressing)
     {
-        if (selectedWeapon == null || selectedWeapon.Name == "None") yield break;
+        if (selectedWeapon == null || selectedWeapon.Name == Tags.EmptyWeapon) yield break;
         yield return Wait.EndOfFrame;
         if (dressing != _dressing || fistR == null) yield break;
         var hand = fistR.Transform;

@@ -362,6 +362,37 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Arrows_reach_buttons_scrolled_out_of_a_scroll_view_and_scroll_them_into_view()
+    {
+        ScrollView view = null!;
+        var rig = new UiRig(c =>
+        {
+            view = c.Add(new ScrollView { Anchor = Anchor.Center, Size = new(400, 300) });
+            for (int i = 0; i < 30; i++) view.Content!.Add(new Button { Name = $"Item {i}", Size = new(0, 60) });
+            // Outside the view, below it: reached only once the list has been walked past.
+            c.Add(new Button { Name = "Below", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -4), Size = new(200, 40) });
+        });
+        void Key(Action<UiInput> set) { set(rig.Ui.Input); rig.Frame(); }
+        bool Whole(UiElement e) { rig.Ui.LayoutNow(); return e.ScreenRect.Y >= view.ScreenRect.Y - 0.5f && e.ScreenRect.Bottom <= view.ScreenRect.Bottom + 0.5f; }
+
+        Key(i => i.Down = true);
+        Assert.Equal("Item 0", rig.Ui.Selected!.Name);
+        for (int n = 1; n <= 12; n++) Key(i => i.Down = true);
+        Assert.Equal("Item 12", rig.Ui.Selected!.Name);
+        Assert.True(view.ScrollOffset.Y > 0, "the view should have scrolled down with the highlight");
+        Assert.True(Whole(rig.Ui.Selected), "the highlighted button shows whole at the bottom of the view");
+
+        for (int n = 0; n < 12; n++) Key(i => i.Up = true);
+        Assert.Equal("Item 0", rig.Ui.Selected!.Name);
+        Assert.Equal(0f, view.ScrollOffset.Y, 2);
+
+        // A control out of sight for another reason than the scroll (here: a hidden panel's) stays out of reach.
+        for (int n = 0; n < 40; n++) Key(i => i.Down = true);
+        Assert.Equal("Below", rig.Ui.Selected!.Name);
+        Assert.Equal(view.MaxScroll.Y, view.ScrollOffset.Y, 2);
+    }
+
+    [Fact]
     public void Label_AutoSize_fits_the_text_and_templates_copy_elements()
     {
         Label label = null!;
