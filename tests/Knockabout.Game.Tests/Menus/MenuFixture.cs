@@ -16,13 +16,17 @@ namespace Knockabout.Game.Tests.Menus;
 /// </summary>
 internal sealed class MenuFixture
 {
-    public MenuFixture(Action<GameData>? progress = null, int stages = 4, LocalAdMode? ads = null, bool loadMenu = true)
+    public MenuFixture(Action<GameData>? progress = null, int stages = 4, LocalAdMode? ads = null, bool loadMenu = true,
+        Func<Catalog>? catalog = null, CountingStore? store = null, bool realBodies = false)
     {
         Host = new HeadlessHost(seed: 5);
         var rt = Host.Runtime;
+        Store = store ?? new CountingStore();
         rt.SetService<IPreferenceStore>(Store);
+        // The real ragdolls and weapon bodies, for what the menu fighter does with its hands.
+        if (realBodies) rt.SetService<ICatalogTemplateFactory>(new Game.Props.WeaponBodies { Inner = new Game.Content.FighterBodies() });
         if (ads is { } mode) Ads = LocalAdService.Install(rt, new LocalAdService(mode, new[] { "video", "freeGems" }));
-        rt.RegisterScene("Boot", _ => StartupScene.EnsureGameData(rt, () => TestCatalog.Small(stages)));
+        rt.RegisterScene("Boot", _ => StartupScene.EnsureGameData(rt, catalog ?? (() => TestCatalog.Small(stages))));
         rt.RegisterScene(MainMenuScene.Name, s => Parts = MainMenuScene.BuildParts(s));
         for (int n = 1; n < stages; n++) rt.RegisterScene("Stage" + n, _ => { });
         Host.LoadScene("Boot");
@@ -42,7 +46,7 @@ internal sealed class MenuFixture
 
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
-    public CountingStore Store { get; } = new();
+    public CountingStore Store { get; }
     public LocalAdService? Ads { get; }
     public GameData Data { get; }
     public MainMenuScene.Parts Parts { get; private set; } = null!;
