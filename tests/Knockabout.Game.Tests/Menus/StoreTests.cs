@@ -22,6 +22,8 @@ internal static class StoreCatalog
         };
         foreach (var w in c.Weapons.Skip(1)) w.Parts = Body();
         c.Weapons[Gun].Tab = StoreTabs.Range;
+        // One hand only, so the menu fighter's left fist stays empty with the stick equipped.
+        c.Weapons[Stick].Stats!.IsSingleHanded = true;
         c.Weapons.Add(new WeaponEntry { Name = "Spear", UnlockLvl = 10, Tab = StoreTabs.Heavy, Parts = Body(), Stats = new WeaponStats { Damage = 6, TotalBlade = 1, CriticalChance = 5, IsSwinger = true, MaxAttackSpeed = 0.3f } });
         c.Weapons.Add(new WeaponEntry { Name = "Twin Knife", UnlockLvl = 3, Parts = Body(), Stats = new WeaponStats { Damage = 4, TotalBlade = 1, CriticalChance = 5, IsSwinger = true, MaxAttackSpeed = 0.2f, SecondaryWeapon = Knife } });
         c.Weapons.Add(new WeaponEntry { Name = "Knife", UnlockLvl = 3, Parts = Body(), Stats = new WeaponStats { Damage = 4, TotalBlade = 1, CriticalChance = 5, IsSwinger = true, MaxAttackSpeed = 0.2f } });
