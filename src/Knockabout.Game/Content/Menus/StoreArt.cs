@@ -29,7 +29,7 @@ internal static class StoreArt
         if (shapes.Count == 0) shapes.Add(Fist());
         int n = Size * Over;
         var big = new float[n * n * 4];
-        Paint(shapes, big, n);
+        Paint(shapes, big, n, bust: view == View.Front);
         ui.Textures.Set(key, Size, Size, Downsample(big, n));
     }
 
@@ -140,13 +140,19 @@ internal static class StoreArt
         hull.AddRange(upper);
     }
 
-    private static void Paint(List<Shape> shapes, float[] px, int n)
+    /// <summary>Paints the shapes fitted into the picture; a tall figure seen from the front is shown from the head to the hips.</summary>
+    private static void Paint(List<Shape> shapes, float[] px, int n, bool bust)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var s in shapes)
             foreach (var p in s.Hull) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
         var span = max - min;
+        if (bust && span.Y > 1.4f * span.X)
+        {
+            span.Y = MathF.Max(span.X, span.Y * 0.42f);
+            max.Y = min.Y + span.Y;
+        }
         float margin = n * 0.07f;
         float k = (n - 2 * margin) / MathF.Max(1e-4f, MathF.Max(span.X, span.Y));
         var offset = new Vector2(n / 2f) - (min + span / 2f) * k;

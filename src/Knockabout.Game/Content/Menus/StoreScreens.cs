@@ -115,7 +115,14 @@ internal static class StoreScreens
 
         sp.pickerImg = canvas.Add(new Picture
         {
-            Name = "pickerImg", IgnoreLayout = true, Anchor = Anchor.Stretch, Size = new(10, 10), Sprite = Sprite.Ring(5), Color = MenuStyle.Gold, RaycastTarget = false, Active = false,
+            Name = "pickerImg", IgnoreLayout = true, Anchor = Anchor.Stretch, Size = new(8, 8), Color = new Color(0, 0, 0, 0), RaycastTarget = false, Active = false,
+            Children =
+            {
+                new Picture { Anchor = Anchor.StretchTop, Pivot = new(0.5f, 0), Size = new(0, 5), Color = MenuStyle.Gold, RaycastTarget = false },
+                new Picture { Anchor = Anchor.StretchBottom, Pivot = new(0.5f, 1), Size = new(0, 5), Color = MenuStyle.Gold, RaycastTarget = false },
+                new Picture { Anchor = Anchor.StretchLeft, Pivot = new(0, 0.5f), Size = new(5, 0), Color = MenuStyle.Gold, RaycastTarget = false },
+                new Picture { Anchor = Anchor.StretchRight, Pivot = new(1, 0.5f), Size = new(5, 0), Color = MenuStyle.Gold, RaycastTarget = false },
+            },
         });
         sp.pickedImg = canvas.Add(new Picture
         {
@@ -147,9 +154,8 @@ internal static class StoreScreens
     /// <summary>One tab's list: a scroll view of store buttons and its loading cover, in a panel that carries the list's <see cref="StoreContent"/>.</summary>
     private static GameObject TabList(Panel list, string name, int tab, StorePanel sp)
     {
-        var holder = list.Add(new Panel { Name = name, Anchor = Anchor.Stretch, Pivot = new(0.5f, 0), Position = new(0, 62), Size = new(-24, -136), Active = false });
-        holder.AnchorMin = new(0, 0);
-        holder.AnchorMax = new(1, 1);
+        // Below the title and the tab row.
+        var holder = list.Add(new Panel { Name = name, Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Position = new(12, 122), Size = new(ListWidth - 24, Height - 134), Active = false });
         var scroll = holder.Add(new ScrollView
         {
             Name = "scroll", Anchor = Anchor.Stretch, Size = Vector2.Zero, Color = new Color(0, 0, 0, 0.2f), CornerRadius = 14,
@@ -190,7 +196,7 @@ internal static class StoreScreens
             });
             markers[s] = m.GameObject;
         }
-        b.GameObject.AddComponent(new StoreItem { teamImg = markers });
+        b.GameObject.AddComponent(new StoreItem { teamImg = markers, amountImg = count.GameObject });
         b.GameObject.AddComponent(new ButtonClicker());
         return b.GameObject;
     });
@@ -218,7 +224,7 @@ internal static class StoreScreens
         team.team2Btn = slots[1];
         team.team3Btn = slots[2];
         team.team4Btn = slots[3];
-        var reset = window.Add(MenuStyle.BigButton("resetTeamBtn", "ALL RANDOM", "↺", MenuStyle.Slate, new(300, 70), "RESET EVERY " + what + " SLOT", 26));
+        var reset = window.Add(MenuStyle.BigButton("resetTeamBtn", "ALL RANDOM", "?", MenuStyle.Slate, new(300, 70), "RESET EVERY " + what + " SLOT", 26));
         reset.Anchor = Anchor.Bottom;
         reset.Pivot = new(1, 1);
         reset.Position = new(-12, -28);
@@ -226,7 +232,7 @@ internal static class StoreScreens
         team.resetTeamBtn = reset;
         if (customizePanel != null)
         {
-            var custom = window.Add(MenuStyle.BigButton("customizeBtn", "CUSTOMIZE", "✎", MenuStyle.Cyan, new(300, 70), null, 26));
+            var custom = window.Add(MenuStyle.BigButton("customizeBtn", "CUSTOMIZE", "★", MenuStyle.Cyan, new(300, 70), null, 26));
             custom.Anchor = Anchor.Bottom;
             custom.Pivot = new(0, 1);
             custom.Position = new(12, -28);
