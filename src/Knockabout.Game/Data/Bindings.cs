@@ -11,7 +11,7 @@ public enum GameAction
     AttackForward, AttackBack, AttackLeft, AttackRight,
     Jump, Pick, Weapon, Inventory, Camera, StopTime, Heal, Leave, BattleNow,
     TurnLeft, TurnRight, TiltDown, TiltUp,
-    MenuBack,
+    MenuBack, MenuPreviousTab, MenuNextTab,
     FrameCounter, KnockOut,
 }
 
@@ -55,6 +55,8 @@ public sealed class Bindings
         new(GameAction.TiltDown, ActionGroup.Camera, Key.Z, null, "TILT CAMERA DOWN"),
         new(GameAction.TiltUp, ActionGroup.Camera, Key.X, null, "TILT CAMERA UP"),
         new(GameAction.MenuBack, ActionGroup.Menu, Key.Escape, PadButton.B, "BACK"),
+        new(GameAction.MenuPreviousTab, ActionGroup.Menu, Key.Q, PadButton.LeftBumper, "PREVIOUS STORE TAB"),
+        new(GameAction.MenuNextTab, ActionGroup.Menu, Key.E, PadButton.RightBumper, "NEXT STORE TAB"),
         new(GameAction.FrameCounter, ActionGroup.Tools, Key.F3, null, "FRAME COUNTER"),
         new(GameAction.KnockOut, ActionGroup.Tools, Key.K, null, "KNOCK OUT (SANDBOX)"),
     ];

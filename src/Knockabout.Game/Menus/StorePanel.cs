@@ -73,14 +73,15 @@ public sealed class StorePanel : Behaviour
 
     protected override void OnEnabled() => Reset();
 
-    // The bumpers (or Q and E) step through the tabs, so a pad never has to travel to them.
+    // The previous- and next-tab actions (the bumpers, Q and E) step through the tabs, so a pad never has to travel to them.
     protected override void Update()
     {
         var rt = GameObject.Runtime;
         if (rt == null || isItemPanel || (teamPanel != null && teamPanel.ActiveSelf)) return;
         var input = InputState.Of(rt);
-        if (input.GetPadButtonDown(PadButton.LeftBumper) || input.GetKeyDown(Key.Q)) ShowTab(ShownTab == 1 ? 3 : ShownTab - 1);
-        else if (input.GetPadButtonDown(PadButton.RightBumper) || input.GetKeyDown(Key.E)) ShowTab(ShownTab == 3 ? 1 : ShownTab + 1);
+        var bindings = Bindings.Of(rt);
+        if (bindings.Pressed(input, GameAction.MenuPreviousTab)) ShowTab(ShownTab == 1 ? 3 : ShownTab - 1);
+        else if (bindings.Pressed(input, GameAction.MenuNextTab)) ShowTab(ShownTab == 3 ? 1 : ShownTab + 1);
     }
 
     private void ShowTab(int tab)

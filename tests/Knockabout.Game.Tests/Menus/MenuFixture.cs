@@ -17,14 +17,12 @@ namespace Knockabout.Game.Tests.Menus;
 internal sealed class MenuFixture
 {
     public MenuFixture(Action<GameData>? progress = null, int stages = 4, LocalAdMode? ads = null, bool loadMenu = true,
-        Func<Catalog>? catalog = null, CountingStore? store = null, bool realBodies = false)
+        Func<Catalog>? catalog = null, CountingStore? store = null)
     {
         Host = new HeadlessHost(seed: 5);
         var rt = Host.Runtime;
         Store = store ?? new CountingStore();
         rt.SetService<IPreferenceStore>(Store);
-        // The real ragdolls and weapon bodies, for what the menu fighter does with its hands.
-        if (realBodies) rt.SetService<ICatalogTemplateFactory>(new Game.Props.WeaponBodies { Inner = new Game.Content.FighterBodies() });
         if (ads is { } mode) Ads = LocalAdService.Install(rt, new LocalAdService(mode, new[] { "video", "freeGems" }));
         rt.RegisterScene("Boot", _ => StartupScene.EnsureGameData(rt, catalog ?? (() => TestCatalog.Small(stages))));
         rt.RegisterScene(MainMenuScene.Name, s => Parts = MainMenuScene.BuildParts(s));

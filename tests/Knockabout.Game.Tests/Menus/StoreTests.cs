@@ -5,83 +5,6 @@ using Knockabout.Game.Tests.Data;
 
 namespace Knockabout.Game.Tests.Menus;
 
-/// <summary>A catalog for the store: level- and stage-locked entries, tabs, a dual weapon and a big skin, all with real bodies.</summary>
-internal static class StoreCatalog
-{
-    public const int Stick = 1, Gun = 2, Ornament = 3, Spear = 4, TwinKnife = 5, Knife = 6;
-    public const int Plain = 0, Tough = 1, Quick = 2, Giant = 3;
-    public const int Bomb = 0, Vortex = 1;
-
-    public static Catalog Make()
-    {
-        var c = TestCatalog.Small();
-        static List<WeaponPart> Body() => new()
-        {
-            new WeaponPart { Shape = "cylinder", Size = new(0.07f, 0.07f, 0.3f), Offset = new(0, 0, 0.07f), Color = "#6B4A2B" },
-            new WeaponPart { Shape = "box", Size = new(0.1f, 0.1f, 0.4f), Offset = new(0, 0, 0.4f), Color = "#C8955A", Blade = true },
-        };
-        foreach (var w in c.Weapons.Skip(1)) w.Parts = Body();
-        c.Weapons[Gun].Tab = StoreTabs.Range;
-        // One hand only, so the menu fighter's left fist stays empty with the stick equipped.
-        c.Weapons[Stick].Stats!.IsSingleHanded = true;
-        c.Weapons.Add(new WeaponEntry { Name = "Spear", UnlockLvl = 10, Tab = StoreTabs.Heavy, Parts = Body(), Stats = new WeaponStats { Damage = 6, TotalBlade = 1, CriticalChance = 5, IsSwinger = true, MaxAttackSpeed = 0.3f } });
-        c.Weapons.Add(new WeaponEntry { Name = "Twin Knife", UnlockLvl = 3, Parts = Body(), Stats = new WeaponStats { Damage = 4, TotalBlade = 1, CriticalChance = 5, IsSwinger = true, MaxAttackSpeed = 0.2f, SecondaryWeapon = Knife } });
-        c.Weapons.Add(new WeaponEntry { Name = "Knife", UnlockLvl = 3, Parts = Body(), Stats = new WeaponStats { Damage = 4, TotalBlade = 1, CriticalChance = 5, IsSwinger = true, MaxAttackSpeed = 0.2f } });
-        c.Skins.Add(new SkinEntry { Name = "Giant", UnlockLvl = 1, Scale = 1.5f, Tab = StoreTabs.Rare });
-        for (int i = 0; i < c.Weapons.Count; i++) c.Weapons[i].Sprite = "w" + i;
-        for (int i = 0; i < c.Skins.Count; i++) c.Skins[i].Sprite = "s" + i;
-        for (int i = 0; i < c.Items.Count; i++) c.Items[i].Sprite = "i" + i;
-        return c;
-    }
-}
-
-/// <summary>The real main menu over the store catalog, with helpers to open a store and let its lists build.</summary>
-internal sealed class StoreRig
-{
-    public readonly MenuFixture F;
-
-    public StoreRig(Action<GameData>? progress = null, CountingStore? store = null)
-    {
-        F = new MenuFixture(progress, catalog: StoreCatalog.Make, store: store, realBodies: true);
-    }
-
-    public GameData Data => F.Data;
-    public StorePanel Weapons => F.Parts.Weapons;
-    public StorePanel Skins => F.Parts.Skins;
-    public StorePanel Items => F.Parts.Items;
-    public RagdollStatic Fighter => F.Parts.MenuFighter;
-
-    /// <summary>Opens a store through its menu button and lets the shown list build.</summary>
-    public StorePanel Open(StorePanel sp)
-    {
-        var opener = sp == Weapons ? F.Menu.weaponBtn : sp == Skins ? F.Menu.skinBtn : F.Menu.itemBtn;
-        opener!.Click();
-        F.Host.StepFrames(12);
-        return sp;
-    }
-
-    public void ShowTab(StorePanel sp, int tab)
-    {
-        (tab == 1 ? sp.tab1Btn : tab == 2 ? sp.tab2Btn : sp.tab3Btn)!.Click();
-        F.Host.StepFrames(12);
-    }
-
-    public StoreItem Button(StorePanel sp, int index) =>
-        F.All<StoreItem>().Single(b => b.storePanel == sp && b.dataIndex == index);
-
-    /// <summary>Picks the store button of entry <paramref name="index"/> as the player would, showing its tab first.</summary>
-    public StoreItem Pick(StorePanel sp, int index)
-    {
-        if (!sp.isItemPanel) ShowTab(sp, sp.TabOf(index));
-        var b = Button(sp, index);
-        b.btn!.Click();
-        F.Host.StepFrames(2);
-        return b;
-    }
-
-    public static bool Shown(Selectable? b) => b != null && b.GameObject.ActiveSelf;
-}
-
 public sealed class StoreTests
 {
     [Theory]
@@ -307,7 +230,7 @@ public sealed class StoreTests
     [Fact]
     public void Every_entry_of_the_shipped_catalog_is_listed_once_with_a_painted_picture()
     {
-        var f = new MenuFixture(d => d.playerLvl = 50, catalog: TestCatalog.Shipped, realBodies: true);
+        var f = new MenuFixture(d => d.playerLvl = 50, catalog: TestCatalog.Shipped);
         var ui = UiSystem.Of(f.Runtime);
         foreach (var (sp, opener, tabs) in new[] { (f.Parts.Weapons, f.Menu.weaponBtn, 3), (f.Parts.Skins, f.Menu.skinBtn, 3), (f.Parts.Items, f.Menu.itemBtn, 1) })
         {
