@@ -16,6 +16,8 @@ namespace Knockabout.Desktop;
 internal sealed class GameLoop
 {
     public const int WindowWidth = 1280, WindowHeight = 720;
+    /// <summary>The smallest window the menus and the HUD are laid out for.</summary>
+    public const int MinWindowWidth = 960, MinWindowHeight = 540;
     public const float HeadlessFrameTime = 1f / 60f;
     private const int BenchWarmupFrames = 60;
 
@@ -24,6 +26,7 @@ internal sealed class GameLoop
     private readonly ErrorLog _errors;
     private bool _showFps;
     private int _appliedFps = int.MinValue;
+    private bool? _appliedFullscreen;
     private int _shotCounter;
     // Moments waiting for their picture: name and frames still to draw first, so the effect shows.
     private readonly List<(string Name, int Frames)> _pendingMoments = new();
@@ -46,7 +49,7 @@ internal sealed class GameLoop
         _runtime.LoadSceneNow(scene);
         long frames = _options.SmokeSeconds is float s ? (long)MathF.Ceiling(s / HeadlessFrameTime - 1e-4f) : long.MaxValue;
         var sw = Stopwatch.StartNew();
-        for (long i = 0; i < frames; i++)
+        for (long i = 0; i < frames && !_runtime.App.QuitRequested; i++)
         {
             Camera.ScreenSize = new Vector2(WindowWidth, WindowHeight);
             _runtime.BeginFrame(HeadlessFrameTime);
@@ -99,7 +102,7 @@ internal sealed class GameLoop
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
 
         var renderer = new SceneRenderer();
         Guard("InputBackend.Init", InputBackend.Init);
@@ -125,11 +128,13 @@ internal sealed class GameLoop
             benchFrame++;
             // Closing the window still draws one more frame, so --screenshot gets the picture.
             bool lastFrame = Raylib.WindowShouldClose()
+                || _runtime.App.QuitRequested
                 || (_options.SmokeSeconds is float smoke && now >= smoke)
                 || (bench && benchTimes.Count >= _options.BenchFrames);
 
             ApplyFrameRate(bench);
             HandleKeys(out bool shotRequested);
+            ApplyFullscreen();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             Camera.ScreenSize = new Vector2(width, height);
 
@@ -191,7 +196,7 @@ internal sealed class GameLoop
     private void HandleKeys(out bool screenshot)
     {
         screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _runtime.App.Fullscreen = !_runtime.App.Fullscreen;
         // A match HUD has its own frame-rate label on F3; only one counter shows.
         if (Raylib.IsKeyPressed(KeyboardKey.F3) && !HudOwnsFrameCounter) _showFps = !_showFps;
         if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
@@ -199,9 +204,15 @@ internal sealed class GameLoop
 
     private bool HudOwnsFrameCounter => _runtime.GetService<Game.Hud.FrameCounterClaim>()?.Active == true;
 
-    private static void ToggleFullscreen()
+    /// <summary>The window follows the game's fullscreen setting (the settings panel, a saved choice, or F11).</summary>
+    private void ApplyFullscreen()
     {
-        if (!Raylib.IsWindowFullscreen())
+        // Applied once per change: a window manager that refuses is not asked again every frame.
+        bool want = _runtime.App.Fullscreen;
+        if (_appliedFullscreen == want) return;
+        _appliedFullscreen = want;
+        if (Raylib.IsWindowFullscreen() == want) return;
+        if (want)
         {
             // Fullscreen at the monitor's own size; back to the usual window afterwards.
             int monitor = Raylib.GetCurrentMonitor();

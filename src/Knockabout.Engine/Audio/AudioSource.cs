@@ -60,6 +60,9 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Which of the player's group volumes applies. Default <see cref="AudioGroup.Effects"/>.</summary>
+    public AudioGroup Group { get; set; }
+
     /// <summary>The main clip starts again from its beginning when it ends. One-shots never loop.</summary>
     public bool Loop { get; set; }
 
@@ -220,6 +223,6 @@ public sealed class AudioSource : Behaviour
     {
         var s = (AudioSource)source;
         Clip = s.Clip; _volume = s._volume; _pitch = s._pitch; Loop = s.Loop; _spatialBlend = s._spatialBlend;
-        _minDistance = s._minDistance; _maxDistance = s._maxDistance; PlayOnEnable = s.PlayOnEnable;
+        _minDistance = s._minDistance; _maxDistance = s._maxDistance; PlayOnEnable = s.PlayOnEnable; Group = s.Group;
     }
 }

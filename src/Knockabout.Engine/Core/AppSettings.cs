@@ -37,6 +37,18 @@ public sealed class AppSettings
     /// <summary>The game's version string, shown on the menu.</summary>
     public string Version { get; set; } = typeof(AppSettings).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
+    /// <summary>The window covers the whole monitor (true) or is a window (false). The desktop program follows it, and F11 flips it. Default false.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Set by <see cref="Quit"/>: the host ends the loop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame (what a quit button does).</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Today's date on the player's calendar (local time); replaceable for tests.</summary>
+    public Func<DateOnly> Today { get; set; } = static () => DateOnly.FromDateTime(DateTime.Now);
+
     /// <summary>The program's data folder (saves); set by the host.</summary>
     public string DataPath { get; set; } = "";
 

@@ -35,6 +35,7 @@ public sealed class InputState
     private Vector2 _left, _right;
     private float _wheel;
     private bool _padConnected;
+    private bool _padInUse;
     private float _deadZone = 0.2f;
     private bool _framed;
 
@@ -96,6 +97,13 @@ public sealed class InputState
     public float ScrollWheel { get { return _wheel; } }
 
     public bool PadConnected { get { return _padConnected; } }
+
+    /// <summary>
+    /// The gamepad is what the player uses now: true from the frame a pad button goes down or a stick leaves
+    /// its dead zone, false again from the frame a key or mouse button goes down or the mouse moves (hints
+    /// show pad buttons while it holds). False without a gamepad.
+    /// </summary>
+    public bool PadInUse { get { return _padInUse; } }
 
     /// <summary>A gamepad stick after the dead zone: x to the right, y up, length at most 1. Zero without a gamepad.</summary>
     public Vector2 GetStick(Stick stick) { return stick == Stick.Left ? _left : _right; }
@@ -183,6 +191,24 @@ public sealed class InputState
             Array.Clear(_pad);
             _left = _right = Vector2.Zero;
         }
+        UpdateDeviceInUse();
+    }
+
+    // Mouse movement of a pixel or two is a table being bumped, not the player taking the mouse.
+    private const float MouseMoveToKeys = 4f;
+
+    private void UpdateDeviceInUse()
+    {
+        if (!_padConnected) { _padInUse = false; return; }
+        for (int i = 0; i < PadCount; i++)
+            if (_pad[i] && !_prevPad[i]) { _padInUse = true; return; }
+        if (_left != Vector2.Zero || _right != Vector2.Zero) { _padInUse = true; return; }
+        if (!_padInUse) return;
+        for (int i = 0; i < KeyCount; i++)
+            if (_keys[i] && !_prevKeys[i]) { _padInUse = false; return; }
+        for (int i = 0; i < MouseCount; i++)
+            if (_mouse[i] && !_prevMouse[i]) { _padInUse = false; return; }
+        if (_mouseDelta.LengthSquared() > MouseMoveToKeys * MouseMoveToKeys) _padInUse = false;
     }
 
     /// <summary>Radial dead zone with rescaling; the result's length is at most 1.</summary>

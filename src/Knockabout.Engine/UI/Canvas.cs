@@ -6,7 +6,15 @@ namespace Knockabout.Engine.UI;
 /// <summary>How a canvas turns screen pixels into canvas units.</summary>
 public enum CanvasScaling
 {
-    /// <summary>Canvas units grow with the screen from <see cref="Canvas.ReferenceResolution"/>, so layouts keep their proportions from 1280 × 720 to 4K.</summary>
+    /// <summary>
+    /// The reference resolution always fits: the canvas is at least <see cref="Canvas.ReferenceResolution"/>
+    /// units wide and high at any window shape, so a layout written for it never overlaps itself. Below the
+    /// reference size the canvas shrinks with the window; above it, it grows with the square root of the
+    /// window's growth (<see cref="Canvas.LargeScreenGrowth"/>), like a desktop program's text, which leaves the
+    /// player's <see cref="UiSystem.UiScale"/> room to make it larger, up to the size that still fits.
+    /// </summary>
+    Fit,
+    /// <summary>Canvas units grow with the screen from <see cref="Canvas.ReferenceResolution"/>, blending width and height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
     ScaleWithScreen,
     /// <summary>One canvas unit is one screen pixel.</summary>
     ConstantPixelSize,
@@ -33,7 +41,10 @@ public sealed class Canvas : UiElement
     /// <summary>The screen size the layout is written for. Default 1280 × 720.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
-    public CanvasScaling Scaling { get; set; } = CanvasScaling.ScaleWithScreen;
+    public CanvasScaling Scaling { get; set; } = CanvasScaling.Fit;
+
+    /// <summary>With <see cref="CanvasScaling.Fit"/>: the power of the window's growth past the reference size that the UI grows by (1 grows with the window, 0 keeps its pixel size). Default 0.5.</summary>
+    public float LargeScreenGrowth { get; set; } = 0.5f;
 
     /// <summary>0 follows the screen's width, 1 its height, between blends the two (in log space). Default 0.5.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -52,18 +63,25 @@ public sealed class Canvas : UiElement
     /// <summary>Screen pixels with a bottom-left origin (as cameras report them) to canvas units.</summary>
     public Vector2 FromScreenBottomLeft(Vector2 screen, Vector2 screenSize) => new(screen.X / Scale, (screenSize.Y - screen.Y) / Scale);
 
-    internal float ComputeScale(Vector2 screen)
+    /// <summary>Screen pixels per canvas unit on a screen of <paramref name="screen"/> pixels with the player's UI scale <paramref name="uiScale"/>.</summary>
+    public float ComputeScale(Vector2 screen, float uiScale = 1f)
     {
         if (Scaling == CanvasScaling.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        if (Scaling == CanvasScaling.Fit)
+        {
+            float fill = MathF.Min(MathF.Max(1, screen.X) / ReferenceResolution.X, MathF.Max(1, screen.Y) / ReferenceResolution.Y);
+            float grown = fill <= 1f ? fill : MathF.Pow(fill, Math.Clamp(LargeScreenGrowth, 0f, 1f));
+            return MathF.Min(grown * uiScale, fill);
+        }
         float lw = MathF.Log2(MathF.Max(1, screen.X) / ReferenceResolution.X);
         float lh = MathF.Log2(MathF.Max(1, screen.Y) / ReferenceResolution.Y);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, lw + (lh - lw) * m);
+        return MathF.Pow(2f, lw + (lh - lw) * m) * uiScale;
     }
 
-    internal void LayoutRoot(Vector2 screen)
+    internal void LayoutRoot(Vector2 screen, float uiScale)
     {
-        Scale = ComputeScale(screen);
+        Scale = ComputeScale(screen, uiScale);
         OwnerCanvas = this;
         LayoutScale = Vector2.One;
         ClipArea = RectF.Infinite;

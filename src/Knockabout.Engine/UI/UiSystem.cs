@@ -74,6 +74,23 @@ public sealed class UiSystem
     /// <summary>Screen size in pixels. The desktop backend sets it every frame. Default 1280 × 720.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>
+    /// The player's size of the whole UI, a factor on every canvas that scales with the screen: 0.8 makes it
+    /// smaller, 1.5 larger. A fitting canvas never grows past the size at which its reference layout still
+    /// fits the screen. Clamped to [0.5, 2]; default 1.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set
+        {
+            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "UI scale must be a number");
+            _uiScale = Math.Clamp(value, 0.5f, 2f);
+        }
+    }
+
+    private float _uiScale = 1f;
+
     /// <summary>Text measuring for layout; the desktop backend installs the real font's metrics.</summary>
     public ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
 
@@ -155,7 +172,7 @@ public sealed class UiSystem
     {
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
-            if (_canvases[i].IsActiveAndEnabled) _canvases[i].LayoutRoot(ScreenSize);
+            if (_canvases[i].IsActiveAndEnabled) _canvases[i].LayoutRoot(ScreenSize, _uiScale);
     }
 
     /// <summary>Runs <see cref="Process"/> once in this frame (canvases call it from their update).</summary>

@@ -82,6 +82,40 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void Master_and_group_volumes_multiply_each_sources_level_and_the_mute_stays_on_top()
+    {
+        var host = new HeadlessHost();
+        var (mixer, _) = Make(host);
+        var world = SourceAt(Vector3.Zero, 0f);
+        var click = SourceAt(Vector3.Zero, 0f);
+        click.Group = AudioGroup.Interface;
+        click.Volume = 0.8f;
+
+        mixer.MasterVolume = 0.5f;
+        mixer.SetGroupVolume(AudioGroup.Effects, 0.4f);
+        mixer.SetGroupVolume(AudioGroup.Interface, 1f);
+        mixer.Evaluate(world, out float g, out _);
+        Assert.Equal(0.5f * 0.4f, g, 1e-6f);
+        mixer.Evaluate(click, out g, out _);
+        Assert.Equal(0.8f * 0.5f, g, 1e-6f);
+
+        // The mute is the listener volume: it silences whatever the sliders say, and unmuting brings them back.
+        mixer.ListenerVolume = 0f;
+        mixer.Evaluate(click, out g, out _);
+        Assert.Equal(0f, g);
+        mixer.ListenerVolume = 1f;
+        mixer.SetGroupVolume(AudioGroup.Interface, 7f);
+        Assert.Equal(1f, mixer.GroupVolume(AudioGroup.Interface));
+        mixer.Evaluate(click, out g, out _);
+        Assert.Equal(0.4f, g, 1e-6f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mixer.MasterVolume = float.NaN);
+
+        // A copy made from a template keeps its group.
+        var copy = GameObject.Instantiate(click.GameObject).GetComponent<AudioSource>()!;
+        Assert.Equal(AudioGroup.Interface, copy.Group);
+    }
+
+    [Fact]
     public void Without_a_listener_spatial_sources_sound_as_flat_ones_and_a_disabled_listener_steps_aside()
     {
         var host = new HeadlessHost();

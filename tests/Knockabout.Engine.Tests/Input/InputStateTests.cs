@@ -130,6 +130,37 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void The_pad_is_in_use_from_its_first_press_or_stick_until_a_key_a_click_or_a_real_mouse_move()
+    {
+        var (host, input) = Make();
+        var steps = new List<bool>();
+        void Step() { host.StepFrames(1); steps.Add(input.PadInUse); }
+
+        input.SetPadButton(PadButton.A, true);
+        Step();                                   // a pad button without a pad counts for nothing
+        input.SetPadConnected(true);
+        Step();                                   // the held button now goes down
+        input.SetPadButton(PadButton.A, false);
+        Step();                                   // stays in use while nothing else happens
+        input.SetKey(Key.W, true);
+        Step();                                   // a key takes over
+        input.SetStick(Stick.Left, new Vector2(0.1f, 0));
+        Step();                                   // inside the dead zone: still the keys
+        input.SetStick(Stick.Left, new Vector2(0.9f, 0));
+        Step();                                   // the stick takes it back, although W is still held
+        input.SetStick(Stick.Left, Vector2.Zero);
+        input.SetMousePosition(new Vector2(2, 1));
+        Step();                                   // a bump of the mouse is not the player
+        input.SetMousePosition(new Vector2(40, 30));
+        Step();                                   // a real move is
+        input.SetStick(Stick.Right, new Vector2(0, -1));
+        Step();
+        input.SetPadConnected(false);
+        Step();                                   // unplugged
+        Assert.Equal(new[] { false, true, true, false, false, true, true, false, true, false }, steps);
+    }
+
+    [Fact]
     public void Each_loop_has_its_own_input_and_the_short_accessor_reads_the_current_one()
     {
         var (a, inputA) = Make();

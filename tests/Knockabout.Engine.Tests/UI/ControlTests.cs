@@ -100,7 +100,11 @@ public sealed class ControlTests
     public void Anchored_rect_follows_the_reference_scaling(int sw, int sh, float x, float y, float w, float h)
     {
         Button btn = null!;
-        var rig = new UiRig(c => btn = c.Add(new Button { Anchor = Anchor.BottomRight, Position = new(-20, -20), Size = new(200, 60) }), new Vector2(sw, sh));
+        var rig = new UiRig(c =>
+        {
+            c.Scaling = CanvasScaling.ScaleWithScreen;
+            btn = c.Add(new Button { Anchor = Anchor.BottomRight, Position = new(-20, -20), Size = new(200, 60) });
+        }, new Vector2(sw, sh));
         rig.Frame();
         var r = btn.ScreenRect;
         Assert.Equal(new RectF(x, y, w, h), new RectF(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height)));
@@ -114,6 +118,7 @@ public sealed class ControlTests
         Picture icon = null!;
         var rig = new UiRig(c =>
         {
+            c.Scaling = CanvasScaling.ScaleWithScreen;
             bar = c.Add(new Panel { Anchor = Anchor.StretchTop, Size = new(-40, 80), Position = new(0, 10) });
             icon = bar.Add(new Picture { Anchor = Anchor.Left, Pivot = new(0, 0.5f), Position = new(10, 0), Size = new(50, 50) });
         }, new Vector2(2560, 1440));
@@ -131,7 +136,7 @@ public sealed class ControlTests
         Joystick stick = null!;
         var rig = new UiRig(c => stick = c.Add(new Joystick { Name = "vj2", Kind = JoystickKind.Fixed, Anchor = Anchor.BottomRight, Position = new(-160, -160), Size = new(220, 220), Radius = 90 }), new Vector2(1920, 1080));
         var center = UiRig.CenterOf(stick);
-        float radiusPx = 90 * 1.5f;
+        float radiusPx = 90 * rig.Canvas.Scale;
         rig.DragTo(center, center + new Vector2(radiusPx, 0));
         Assert.Equal(1f, stick.Horizontal, 3);
         Assert.Equal(0f, stick.Vertical, 3);

@@ -22,13 +22,15 @@ public sealed class DrawingTests
             Text = "FINISH <color=#FF8C8C>CAMPAIGN 1</color> TO UNLOCK.\nSECOND",
         }), new Vector2(2560, 1440));
         var m = rig.Ui.Measurer;
+        float k = rig.Canvas.Scale;
+        Assert.True(k > 1f);
         var texts = Draw(rig).Where(c => c.Kind == UiDrawKind.Text).ToList();
         Assert.Equal(new[] { "FINISH ", "CAMPAIGN 1", " TO UNLOCK.", "SECOND" }, texts.Select(t => t.Text));
         Assert.Equal(Color.Hex("#FF8C8C"), texts[1].Color);
-        Assert.Equal(m.MeasureWidth("FINISH ", 20) * 2, texts[1].Rect.X, 2);
+        Assert.Equal(m.MeasureWidth("FINISH ", 20) * k, texts[1].Rect.X, 2);
         Assert.Equal(texts[0].Rect.Y, texts[2].Rect.Y);
-        Assert.Equal(m.LineHeight(20) * 2, texts[3].Rect.Y - texts[0].Rect.Y, 2);
-        Assert.All(texts, t => Assert.Equal(40f, t.FontSize));
+        Assert.Equal(m.LineHeight(20) * k, texts[3].Rect.Y - texts[0].Rect.Y, 2);
+        Assert.All(texts, t => Assert.Equal(20f * k, t.FontSize, 3));
     }
 
     [Fact]
@@ -141,5 +143,32 @@ public sealed class DrawingTests
         // The marker's pivot (its bottom-right corner) now sits on the button's pivot (its centre), after a fresh layout.
         Assert.Equal(target.Rect.Center, marker.WorldPosition);
         Assert.Equal(new Vector2(target.Rect.Center.X - 10, target.Rect.Center.Y - 10), marker.Rect.Center);
+    }
+
+    [Theory]
+    // window, UI scale, expected pixels per canvas unit
+    [InlineData(1280, 720, 1f, 1f)]
+    [InlineData(960, 540, 1f, 0.75f)]       // smaller windows shrink the whole layout
+    [InlineData(1280, 360, 1f, 0.5f)]       // a flat window: the height decides, the width gets room
+    [InlineData(560, 700, 1f, 0.4375f)]     // a tall one: the width decides
+    [InlineData(1920, 1080, 1f, 1.2247449f)] // grows as the square root above the reference
+    [InlineData(3840, 2160, 1f, 1.7320508f)]
+    [InlineData(3840, 2160, 1.5f, 2.598076f)]
+    [InlineData(1920, 1080, 1.5f, 1.5f)]     // larger only as far as the reference still fits
+    [InlineData(960, 540, 1.5f, 0.75f)]
+    [InlineData(960, 540, 0.8f, 0.6f)]
+    public void A_fitting_canvas_always_holds_its_reference_layout_and_takes_the_players_ui_scale(int w, int h, float uiScale, float expected)
+    {
+        Button corner = null!;
+        var rig = new UiRig(c => corner = c.Add(new Button { Anchor = Anchor.BottomRight, Size = new(100, 50) }), new Vector2(w, h));
+        rig.Ui.UiScale = uiScale;
+        rig.Frame();
+        Assert.Equal(expected, rig.Canvas.Scale, 4);
+        var units = new Vector2(w, h) / rig.Canvas.Scale;
+        Assert.True(units.X >= 1280 - 0.01f && units.Y >= 720 - 0.01f, $"canvas of {units} units cannot hold a 1280 × 720 layout");
+        // The corner button stays in the window's corner at its scaled size.
+        Assert.Equal(w, corner.ScreenRect.Right, 2);
+        Assert.Equal(h, corner.ScreenRect.Bottom, 2);
+        Assert.Equal(100 * expected, corner.ScreenRect.Width, 2);
     }
 }
