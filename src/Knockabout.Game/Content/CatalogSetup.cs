@@ -45,6 +45,7 @@ public static class CatalogSetup
             goldCount = st.GoldCount,
             audioMute = st.AudioMute,
             graphicSetting = st.GraphicSetting,
+            links = c.Links,
         };
 
         int nw = c.Weapons.Count;

@@ -30,5 +30,5 @@ public static class ContentSetup
 
     /// <summary>The game data's own sound source, through which menus and rewards play their one-shots (heard the same everywhere).</summary>
     public static AudioSource AddSoundSource(GameObject gameDataObject) =>
-        gameDataObject.GetComponent<AudioSource>() ?? gameDataObject.AddComponent(new AudioSource { SpatialBlend = 0f });
+        gameDataObject.GetComponent<AudioSource>() ?? gameDataObject.AddComponent(new AudioSource { SpatialBlend = 0f, Group = AudioGroup.Interface });
 }

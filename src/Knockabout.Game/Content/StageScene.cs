@@ -51,7 +51,8 @@ public static class StageScene
             startScene = GameScenes.StartScene,
         });
         driver.rankSystem = driverObject.AddComponent(new RankingSystem());
-        driverObject.AddComponent(new AudioSource { SpatialBlend = 0f });
+        // The countdown beeps are the interface's, like the menus' clicks.
+        driverObject.AddComponent(new AudioSource { SpatialBlend = 0f, Group = AudioGroup.Interface });
 
         var spawnRoot = new GameObject("Spawners");
         for (int i = 0; i < layout.SpawnPoints.Count; i++)

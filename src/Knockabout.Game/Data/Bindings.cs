@@ -21,6 +21,21 @@ public enum ActionGroup { Match, Camera, Menu, Tools }
 /// <summary>One row of the bindings table: the action, its group, its default key and pad button, and what the settings call it.</summary>
 public readonly record struct Binding(GameAction Action, ActionGroup Group, Key Key, PadButton? Pad, string Title);
 
+/// <summary>What became of a request to put an action on a key.</summary>
+public enum RebindResult
+{
+    /// <summary>The action now uses the key.</summary>
+    Done,
+    /// <summary>The action already used the key.</summary>
+    Unchanged,
+    /// <summary>Another action of the same group uses the key; nothing changed.</summary>
+    Conflict,
+    /// <summary>The key belongs to the program (fullscreen, screenshots, debug lines) or is no key; nothing changed.</summary>
+    Reserved,
+    /// <summary>The action is not one the player may move.</summary>
+    Fixed,
+}
+
 /// <summary>
 /// The game's action map: which key and which pad button do each action, and the sticks and axis the match
 /// reads. Every reader of the player's input goes through it: the fighter's control, the HUD's shortcuts
@@ -61,8 +76,12 @@ public sealed class Bindings
         new(GameAction.KnockOut, ActionGroup.Tools, Key.K, null, "KNOCK OUT (SANDBOX)"),
     ];
 
+    /// <summary>Keys the desktop program keeps for itself: F11 fullscreen, F12 screenshots, F4 debug lines.</summary>
+    public static readonly Key[] ReservedKeys = { Key.F11, Key.F12, Key.F4 };
+
     private readonly Key[] _keys;
     private readonly PadButton?[] _pads;
+    private static readonly Binding[] s_byAction = BuildIndex();
 
     public Bindings()
     {
@@ -76,8 +95,111 @@ public sealed class Bindings
         }
     }
 
+    private static Binding[] BuildIndex()
+    {
+        var index = new Binding[Enum.GetValues<GameAction>().Length];
+        foreach (var b in s_defaults) index[(int)b.Action] = b;
+        return index;
+    }
+
     /// <summary>The table's rows with their default key and pad button, in the order the settings list them.</summary>
     public static IReadOnlyList<Binding> Defaults => s_defaults;
+
+    /// <summary>The table's row of <paramref name="action"/>.</summary>
+    public static Binding Row(GameAction action) => s_byAction[(int)action];
+
+    /// <summary>Raised by every change of a key, so that hints can tell when to read the keys again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The player may move the actions of a match and its camera to other keys; menu and tool keys stay.</summary>
+    public static bool IsRebindable(GameAction action) => Row(action).Group is ActionGroup.Match or ActionGroup.Camera;
+
+    /// <summary>The action of <paramref name="group"/> other than <paramref name="except"/> that uses <paramref name="key"/>, if any.</summary>
+    public GameAction? ActionOn(Key key, ActionGroup group, GameAction? except = null)
+    {
+        foreach (var b in s_defaults)
+            if (b.Group == group && b.Action != except && _keys[(int)b.Action] == key) return b.Action;
+        return null;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="action"/> on <paramref name="key"/> unless another action of its group uses the key
+    /// (<paramref name="conflict"/> names it) or the key is the program's own; a refused request changes nothing.
+    /// </summary>
+    public RebindResult TrySetKey(GameAction action, Key key, out GameAction? conflict)
+    {
+        conflict = null;
+        if (!IsRebindable(action)) return RebindResult.Fixed;
+        if (key == Key.None || Array.IndexOf(ReservedKeys, key) >= 0) return RebindResult.Reserved;
+        if (_keys[(int)action] == key) return RebindResult.Unchanged;
+        conflict = ActionOn(key, Row(action).Group, action);
+        if (conflict != null) return RebindResult.Conflict;
+        _keys[(int)action] = key;
+        Version++;
+        return RebindResult.Done;
+    }
+
+    /// <summary>Every key back to the table's default.</summary>
+    public void ResetToDefaults()
+    {
+        foreach (var b in s_defaults) _keys[(int)b.Action] = b.Key;
+        Version++;
+    }
+
+    // ---- saving ----
+
+    /// <summary>The saved-progress key of an action's key: "key" and the action's name ("keyJump").</summary>
+    public static string SaveKey(GameAction action) => "key" + action;
+
+    /// <summary>What is saved for the action: its key's name, or the empty string while it has its default key.</summary>
+    public string SavedName(GameAction action)
+    {
+        var key = _keys[(int)action];
+        return key == Row(action).Key ? "" : key.ToString();
+    }
+
+    /// <summary>
+    /// Puts the saved keys back: <paramref name="savedName"/> gives each rebindable action's saved name. An empty
+    /// or unknown name, or a key the program keeps, leaves the default; saved keys that would share a key within
+    /// a group (a save from another build) go back to their defaults. Returns the actions whose saved key was dropped.
+    /// </summary>
+    public List<GameAction> Restore(Func<GameAction, string> savedName)
+    {
+        var dropped = new List<GameAction>();
+        var fromSave = new bool[_keys.Length];
+        foreach (var b in s_defaults)
+        {
+            _keys[(int)b.Action] = b.Key;
+            if (!IsRebindable(b.Action)) continue;
+            string name = savedName(b.Action);
+            if (name.Length == 0) continue;
+            if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key) || !Enum.IsDefined(key) || key == Key.None
+                || Array.IndexOf(ReservedKeys, key) >= 0 || int.TryParse(name, out _))
+            {
+                dropped.Add(b.Action);
+                continue;
+            }
+            _keys[(int)b.Action] = key;
+            fromSave[(int)b.Action] = true;
+        }
+        // A saved key that meets another action's key in its group goes back, until no two share one.
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            foreach (var b in s_defaults)
+            {
+                if (!fromSave[(int)b.Action]) continue;
+                if (ActionOn(_keys[(int)b.Action], b.Group, b.Action) == null) continue;
+                _keys[(int)b.Action] = b.Key;
+                fromSave[(int)b.Action] = false;
+                dropped.Add(b.Action);
+                changed = true;
+            }
+        }
+        Version++;
+        return dropped;
+    }
 
     /// <summary>The bindings of <paramref name="runtime"/>, the defaults until changed; made on first use.</summary>
     public static Bindings Of(Runtime runtime)
@@ -125,4 +247,25 @@ public sealed class Bindings
         >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => key.ToString(),
     };
+
+    /// <summary>How a hint shows a pad button: by its printed name ("A", "LB", "BACK", "D-PAD UP").</summary>
+    public static string PadLabel(PadButton button) => button switch
+    {
+        PadButton.LeftBumper => "LB",
+        PadButton.RightBumper => "RB",
+        PadButton.Select => "BACK",
+        PadButton.Start => "START",
+        PadButton.DpadUp => "D-PAD UP",
+        PadButton.DpadDown => "D-PAD DOWN",
+        PadButton.DpadLeft => "D-PAD LEFT",
+        PadButton.DpadRight => "D-PAD RIGHT",
+        _ => button.ToString(),
+    };
+
+    /// <summary>
+    /// The hint of an action: its pad button's name while the pad is in use and the action has one, else its
+    /// key's name (an action without a pad button keeps showing its key).
+    /// </summary>
+    public string HintName(GameAction action, bool padInUse) =>
+        padInUse && _pads[(int)action] is { } p ? PadLabel(p) : KeyName(action);
 }

@@ -12,6 +12,7 @@ public sealed class Catalog
     public List<StageEntry> Stages { get; } = new();
     public List<string> Names { get; } = new();
     public StartValues Start { get; set; } = new();
+    public OutsideLinks Links { get; set; } = new();
 
     /// <summary>Where the catalog came from (a file path, or a description for text given directly).</summary>
     public string Source { get; set; } = "";
@@ -184,4 +185,18 @@ public sealed class StartValues
     public List<int> OwnedWeapons = new();
     public List<int> UnlockedStages = new();
     public Dictionary<int, int> ItemAmounts = new();
+}
+
+/// <summary>
+/// Addresses the settings and the rating prompt hand to the system's browser. An empty address hides its
+/// button; only addresses that belong to this game go here.
+/// </summary>
+public sealed class OutsideLinks
+{
+    /// <summary>The game's page in a store, where it can be rated.</summary>
+    public string Rate = "";
+    /// <summary>The maker's list of games.</summary>
+    public string MoreGames = "";
+    public string Instagram = "";
+    public string Facebook = "";
 }

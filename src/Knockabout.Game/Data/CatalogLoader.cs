@@ -1,3 +1,4 @@
+using Knockabout.Engine.Core;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -67,6 +68,8 @@ public static class CatalogLoader
             }
             var start = root.Object("start");
             if (start != null) catalog.Start = ReadStart(start.Value);
+            var links = root.Object("links");
+            if (links != null) catalog.Links = ReadLinks(links.Value, r);
             root.ReportUnknown();
             Validate(catalog, r);
         }
@@ -207,6 +210,20 @@ public static class CatalogLoader
         var s = new StageEntry { Name = o.String("name", ""), Sprite = o.String("sprite", ""), Length = o.Int("length", 0) };
         o.ReportUnknown();
         return s;
+    }
+
+    private static OutsideLinks ReadLinks(Obj o, Reader r)
+    {
+        string Address(string key)
+        {
+            string a = o.String(key, "").Trim();
+            if (a.Length == 0 || AppSettings.IsSafeAddress(a)) return a;
+            r.Error("links", $"{key} \"{a}\" is not a web or mail address; its button stays hidden");
+            return "";
+        }
+        var links = new OutsideLinks { Rate = Address("rate"), MoreGames = Address("moreGames"), Instagram = Address("instagram"), Facebook = Address("facebook") };
+        o.ReportUnknown();
+        return links;
     }
 
     private static StartValues ReadStart(Obj o)

@@ -3,6 +3,7 @@ using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
 using Knockabout.Engine.Services;
+using Knockabout.Engine.UI;
 
 namespace Knockabout.Game.Data;
 
@@ -74,6 +75,9 @@ public sealed class GameData : Behaviour
     /// <summary>Number of campaign phases of each stage.</summary>
     public int[] stageLength = Array.Empty<int>();
 
+    /// <summary>The outside pages the settings may open (catalog data); an empty address has no button.</summary>
+    public OutsideLinks links = new();
+
     /// <summary>The pool bots draw their display names from.</summary>
     public string[] names = Array.Empty<string>();
 
@@ -129,6 +133,28 @@ public sealed class GameData : Behaviour
     /// <summary>0 = high graphics, 1 = low graphics.</summary>
     public int graphicSetting;
 
+    // ---- the desktop's settings and the daily rewards (keys that older saves lack read as these defaults) ----
+    /// <summary>Volume of everything, in per cent (0 to 100); the mute stays on top of it.</summary>
+    public int masterVolume = 100;
+    /// <summary>Volume of the world's sounds (hits, voices, weapons), in per cent.</summary>
+    public int effectsVolume = 100;
+    /// <summary>Volume of clicks and notifications, in per cent.</summary>
+    public int interfaceVolume = 100;
+    /// <summary>1 = fullscreen, 0 = a window.</summary>
+    public int fullscreen;
+    /// <summary>Size of the whole interface in per cent, 80 to 150.</summary>
+    public int uiScale = 100;
+    /// <summary>The match's on-screen sticks and buttons: 0 auto (hidden while keys or a gamepad are used), 1 always, 2 never.</summary>
+    public int touchControls;
+    /// <summary>Plain videos when panels open: 0 off, 1 on.</summary>
+    public int plainVideos;
+    /// <summary>The day of the daily-reward run claimed last (1 to 7), 0 before the first claim.</summary>
+    public int dailyDay;
+    /// <summary>The calendar day of that claim, as days since 1 January of the year 1.</summary>
+    public int dailyDate;
+
+    public const int MinUiScale = 80, MaxUiScale = 150;
+
     /// <summary>Gold price of an entry bought before its requirement is met.</summary>
     public static int GoldPrice(int unlockLvl, int unlockStage) => unlockStage == -1 ? unlockLvl * 5 : unlockStage * 20;
 
@@ -152,9 +178,45 @@ public sealed class GameData : Behaviour
         App.Settings.TargetFrameRate = 60;
         LoadGame();
         ApplyGraphicSetting();
+        ApplySettings();
     }
 
-    private void ApplyGraphicSetting()
+    /// <summary>
+    /// Hands the desktop's settings to the engine: volumes to the mixer (and the stored mute to the listener),
+    /// the window mode to the application settings, the UI scale to the UI. Values out of their range are
+    /// brought into it first.
+    /// </summary>
+    public void ApplySettings()
+    {
+        masterVolume = Math.Clamp(masterVolume, 0, 100);
+        effectsVolume = Math.Clamp(effectsVolume, 0, 100);
+        interfaceVolume = Math.Clamp(interfaceVolume, 0, 100);
+        uiScale = Math.Clamp(uiScale, MinUiScale, MaxUiScale);
+        if (fullscreen is not (0 or 1)) fullscreen = 0;
+        if (touchControls is < 0 or > 2) touchControls = 0;
+        if (plainVideos is not (0 or 1)) plainVideos = 0;
+        var rt = GameObject.Runtime;
+        if (rt == null) return;
+        var mixer = AudioMixer.Of(rt);
+        mixer.ListenerVolume = audioMute == 1 ? 0f : 1f;
+        mixer.MasterVolume = masterVolume / 100f;
+        mixer.SetGroupVolume(AudioGroup.Effects, effectsVolume / 100f);
+        mixer.SetGroupVolume(AudioGroup.Interface, interfaceVolume / 100f);
+        rt.App.Fullscreen = fullscreen == 1;
+        UiSystem.Of(rt).UiScale = uiScale / 100f;
+    }
+
+    /// <summary>F11 flips the window outside the settings; the choice is kept like one made there.</summary>
+    protected override void Update()
+    {
+        int now = App.Settings.Fullscreen ? 1 : 0;
+        if (now == fullscreen) return;
+        fullscreen = now;
+        SaveGame();
+    }
+
+    /// <summary>The graphics pairs: low (1) is preset 0 with 15 solver iterations, high (0) preset 1 with 25; other values change nothing.</summary>
+    public void ApplyGraphicSetting()
     {
         if (graphicSetting == 1)
         {
@@ -200,6 +262,16 @@ public sealed class GameData : Behaviour
         cameraMode = store.GetInt("cameraMode");
         audioMute = store.GetInt("audioMute");
         graphicSetting = store.GetInt("graphicSetting");
+        masterVolume = store.GetInt("masterVolume", 100);
+        effectsVolume = store.GetInt("effectsVolume", 100);
+        interfaceVolume = store.GetInt("interfaceVolume", 100);
+        fullscreen = store.GetInt("fullscreen");
+        uiScale = store.GetInt("uiScale", 100);
+        touchControls = store.GetInt("touchControls");
+        plainVideos = store.GetInt("plainVideos");
+        dailyDay = store.GetInt("dailyDay");
+        dailyDate = store.GetInt("dailyDate");
+        LoadBindings(store);
         LoadArray(store, "teamSkin", teamSkin);
         LoadArray(store, "teamWeapon", teamWeapon);
         LoadArray(store, "skinUnlock", skinUnlock);
@@ -233,6 +305,16 @@ public sealed class GameData : Behaviour
         SaveInt(store, "cameraMode", cameraMode);
         SaveInt(store, "audioMute", audioMute);
         SaveInt(store, "graphicSetting", graphicSetting);
+        SaveInt(store, "masterVolume", masterVolume, 100);
+        SaveInt(store, "effectsVolume", effectsVolume, 100);
+        SaveInt(store, "interfaceVolume", interfaceVolume, 100);
+        SaveInt(store, "fullscreen", fullscreen);
+        SaveInt(store, "uiScale", uiScale, 100);
+        SaveInt(store, "touchControls", touchControls);
+        SaveInt(store, "plainVideos", plainVideos);
+        SaveInt(store, "dailyDay", dailyDay);
+        SaveInt(store, "dailyDate", dailyDate);
+        SaveBindings(store);
         SaveArray(store, "teamSkin", teamSkin);
         SaveArray(store, "teamWeapon", teamWeapon);
         SaveArray(store, "skinUnlock", skinUnlock);
@@ -251,9 +333,27 @@ public sealed class GameData : Behaviour
         for (int i = 0; i < values.Length; i++) values[i] = store.GetInt(ElementKey(name, i));
     }
 
-    private static void SaveInt(IPreferenceStore store, string key, int value)
+    private static void SaveInt(IPreferenceStore store, string key, int value, int missing = 0)
     {
-        if (store.GetInt(key) != value) store.SetInt(key, value);
+        if (store.GetInt(key, missing) != value) store.SetInt(key, value);
+    }
+
+    private Bindings? Keys => GameObject.Runtime is { } rt ? Bindings.Of(rt) : null;
+
+    /// <summary>Saved keys of the rebindable actions ("keyJump" holds "Q"); an action whose key is missing or unusable keeps its default.</summary>
+    private void LoadBindings(IPreferenceStore store) =>
+        Keys?.Restore(a => store.GetString(Bindings.SaveKey(a)));
+
+    private void SaveBindings(IPreferenceStore store)
+    {
+        var keys = Keys;
+        if (keys == null) return;
+        foreach (var b in Bindings.Defaults)
+        {
+            if (!Bindings.IsRebindable(b.Action)) continue;
+            string key = Bindings.SaveKey(b.Action), name = keys.SavedName(b.Action);
+            if (store.GetString(key) != name) store.SetString(key, name);
+        }
     }
 
     private static void SaveArray(IPreferenceStore store, string name, int[] values)

@@ -61,7 +61,7 @@ public static class StartupScene
         }
         // A game data made elsewhere (a match started directly) gets what the menus need as well.
         var go = data.GameObject;
-        if (go.GetComponent<AudioSource>() == null) go.AddComponent(new AudioSource { SpatialBlend = 0f });
+        if (go.GetComponent<AudioSource>() == null) go.AddComponent(new AudioSource { SpatialBlend = 0f, Group = AudioGroup.Interface });
         data.buttonClick ??= StandInSounds.Click;
         if (data.notification.Length < 4) data.notification = StandInSounds.Notifications;
         if (go.GetComponent<MenuVideos>() == null) go.AddComponent(new MenuVideos());
