@@ -153,6 +153,9 @@ public sealed class GameData : Behaviour
     /// <summary>The calendar day of that claim, as days since 1 January of the year 1.</summary>
     public int dailyDate;
 
+    /// <summary>1 once the rating prompt's free gift has been received.</summary>
+    public int freeGiftClaimed;
+
     public const int MinUiScale = 80, MaxUiScale = 150;
 
     /// <summary>Gold price of an entry bought before its requirement is met.</summary>
@@ -271,6 +274,7 @@ public sealed class GameData : Behaviour
         plainVideos = store.GetInt("plainVideos");
         dailyDay = store.GetInt("dailyDay");
         dailyDate = store.GetInt("dailyDate");
+        freeGiftClaimed = store.GetInt("freeGiftClaimed");
         LoadBindings(store);
         LoadArray(store, "teamSkin", teamSkin);
         LoadArray(store, "teamWeapon", teamWeapon);
@@ -314,6 +318,7 @@ public sealed class GameData : Behaviour
         SaveInt(store, "plainVideos", plainVideos);
         SaveInt(store, "dailyDay", dailyDay);
         SaveInt(store, "dailyDate", dailyDate);
+        SaveInt(store, "freeGiftClaimed", freeGiftClaimed);
         SaveBindings(store);
         SaveArray(store, "teamSkin", teamSkin);
         SaveArray(store, "teamWeapon", teamWeapon);

@@ -73,31 +73,33 @@ public static class GameCanvasLayout
         hud.tutorialTxt = tutorial.Add(new Label { Name = "tutorialTxt", Anchor = Anchor.Stretch, FontSize = 22, ShrinkToFit = true, Color = Gold });
         tutorial.GameObject.SetActive(false);
         hud.battleNowBtn = main.Add(new Button { Name = "battleNowBtn", Anchor = Anchor.Top, Position = new(0, 172), Size = new(240, 56), Text = "BATTLE NOW", Color = new Color(0.85f, 0.3f, 0.25f) });
-        Hint(hud.battleNowBtn, keys.KeyName(GameAction.BattleNow));
+        Hint(hud.battleNowBtn, GameAction.BattleNow);
         hud.battleNowBtn.GameObject.SetActive(false);
 
         // Sticks: movement bottom left (the base follows the press), attack and camera to its right.
         hud.vj = main.Add(new Joystick { Name = "vj", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(20, -20), Size = new(320, 260), Radius = 70 });
-        StickCaption(hud.vj, "MOVE", Keys(keys, GameAction.MoveForward, GameAction.MoveLeft, GameAction.MoveBack, GameAction.MoveRight) + " · left stick");
+        StickCaption(hud.vj, "MOVE", (k, pad) => pad ? "left stick" : Keys(k, GameAction.MoveForward, GameAction.MoveLeft, GameAction.MoveBack, GameAction.MoveRight) + " · left stick");
         hud.vj3 = main.Add(new Joystick { Name = "vj3", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(360, -20), Size = new(220, 170), Radius = 55, Color = new Color(1, 1, 1, 0.12f) });
-        StickCaption(hud.vj3, "CAMERA", Keys(keys, GameAction.TurnLeft, GameAction.TurnRight) + " turn · " + Keys(keys, GameAction.TiltDown, GameAction.TiltUp) + " tilt · wheel");
+        StickCaption(hud.vj3, "CAMERA", (k, pad) => pad
+            ? k.HintName(GameAction.TurnLeft, true) + " " + k.HintName(GameAction.TurnRight, true) + " turn"
+            : Keys(k, GameAction.TurnLeft, GameAction.TurnRight) + " turn · " + Keys(k, GameAction.TiltDown, GameAction.TiltUp) + " tilt · wheel");
         hud.vj2 = main.Add(new Joystick { Name = "vj2", Kind = JoystickKind.Fixed, Anchor = Anchor.BottomRight, Position = new(-300, -30), Size = new(180, 180), Radius = 70, Color = new Color(1f, 0.5f, 0.45f, 0.28f) });
-        StickCaption(hud.vj2, "ATTACK", Keys(keys, GameAction.AttackForward, GameAction.AttackLeft, GameAction.AttackBack, GameAction.AttackRight) + " · right stick");
+        StickCaption(hud.vj2, "ATTACK", (k, pad) => pad ? "right stick" : Keys(k, GameAction.AttackForward, GameAction.AttackLeft, GameAction.AttackBack, GameAction.AttackRight) + " · right stick");
 
         // Action buttons, bottom right.
-        hud.jumpBtn = IconButton(main, "jumpBtn", "▲", keys.KeyName(GameAction.Jump), Anchor.BottomRight, new(-24, -24), new(110, 110), ButtonBlue, out _);
-        hud.pickBtn = IconButton(main, "pickBtn", "●", keys.KeyName(GameAction.Pick), Anchor.BottomRight, new(-144, -24), new(90, 90), ButtonBlue, out var pickIcon);
+        hud.jumpBtn = IconButton(main, "jumpBtn", "▲", GameAction.Jump, Anchor.BottomRight, new(-24, -24), new(110, 110), ButtonBlue, out _);
+        hud.pickBtn = IconButton(main, "pickBtn", "●", GameAction.Pick, Anchor.BottomRight, new(-144, -24), new(90, 90), ButtonBlue, out var pickIcon);
         hud.PickBtnImage = pickIcon;
         hud.PickBtnImages.Add(Sprite.Glyph("●"));
         hud.PickBtnImages.Add(Sprite.Glyph("▼"));
-        hud.weaponBtn = IconButton(main, "weaponBtn", "♠", keys.KeyName(GameAction.Weapon), Anchor.BottomRight, new(-24, -144), new(90, 90), ButtonBlue, out _);
-        hud.inventoryBtn = IconButton(main, "inventoryBtn", "♦", keys.KeyName(GameAction.Inventory), Anchor.BottomRight, new(-124, -144), new(76, 76), ButtonGrey, out _);
+        hud.weaponBtn = IconButton(main, "weaponBtn", "♠", GameAction.Weapon, Anchor.BottomRight, new(-24, -144), new(90, 90), ButtonBlue, out _);
+        hud.inventoryBtn = IconButton(main, "inventoryBtn", "♦", GameAction.Inventory, Anchor.BottomRight, new(-124, -144), new(76, 76), ButtonGrey, out _);
 
         // Utility buttons along the top right, under the counters.
-        hud.exitBtn = IconButton(main, "exitBtn", "✖", keys.KeyName(GameAction.Leave), Anchor.TopRight, new(-16, 180), new(64, 64), new Color(0.6f, 0.2f, 0.2f, 0.9f), out _);
-        hud.cameraBtn = IconButton(main, "cameraBtn", "↔", keys.KeyName(GameAction.Camera), Anchor.TopRight, new(-88, 180), new(64, 64), ButtonGrey, out _);
-        hud.stopTimeBtn = IconButton(main, "stopTimeBtn", "■", keys.KeyName(GameAction.StopTime), Anchor.TopRight, new(-160, 180), new(64, 64), ButtonGrey, out _);
-        hud.healBtn = IconButton(main, "healBtn", "♥", keys.KeyName(GameAction.Heal), Anchor.TopRight, new(-232, 180), new(64, 64), new Color(0.2f, 0.6f, 0.3f, 0.9f), out _);
+        hud.exitBtn = IconButton(main, "exitBtn", "✖", GameAction.Leave, Anchor.TopRight, new(-16, 180), new(64, 64), new Color(0.6f, 0.2f, 0.2f, 0.9f), out _);
+        hud.cameraBtn = IconButton(main, "cameraBtn", "↔", GameAction.Camera, Anchor.TopRight, new(-88, 180), new(64, 64), ButtonGrey, out _);
+        hud.stopTimeBtn = IconButton(main, "stopTimeBtn", "■", GameAction.StopTime, Anchor.TopRight, new(-160, 180), new(64, 64), ButtonGrey, out _);
+        hud.healBtn = IconButton(main, "healBtn", "♥", GameAction.Heal, Anchor.TopRight, new(-232, 180), new(64, 64), new Color(0.2f, 0.6f, 0.3f, 0.9f), out _);
 
         // The start counter, centre screen, with its pop.
         hud.startCounterTxt = canvas.Add(new Label { Name = "startCounterTxt", Anchor = Anchor.Center, Position = new(0, -60), Size = new(600, 140), FontSize = 110, Color = Gold, RaycastTarget = false });
@@ -123,7 +125,7 @@ public static class GameCanvasLayout
         return hud;
     }
 
-    private static Button IconButton(UiElement parent, string name, string glyph, string key, Anchor anchor, Vector2 pos, Vector2 size, Color color, out Picture icon)
+    private static Button IconButton(UiElement parent, string name, string glyph, GameAction key, Anchor anchor, Vector2 pos, Vector2 size, Color color, out Picture icon)
     {
         var b = parent.Add(new Button { Name = name, Anchor = anchor, Position = pos, Size = size, Color = color, Sprite = Sprite.Rounded(size.X * 0.3f) });
         icon = b.Add(new Picture { Name = "Icon", Anchor = Anchor.Center, Position = new(0, -size.Y * 0.08f), Size = size * 0.55f, Sprite = Sprite.Glyph(glyph), RaycastTarget = false });
@@ -133,16 +135,28 @@ public static class GameCanvasLayout
 
     private static string Keys(Bindings keys, params GameAction[] actions) => string.Join(" ", actions.Select(keys.KeyName));
 
-    private static void Hint(UiElement b, string key) =>
-        b.Add(new Label { Name = "Key", Anchor = Anchor.StretchBottom, Position = new(0, -4), Size = new(0, 20), FontSize = 15, Text = key, Color = HintColor, RaycastTarget = false });
+    /// <summary>The action's key under a button, or its pad button while the pad is in use; it follows rebinding.</summary>
+    private static void Hint(UiElement b, GameAction action)
+    {
+        var label = b.Add(new Label { Name = "Key", Anchor = Anchor.StretchBottom, Position = new(0, -4), Size = new(0, 20), FontSize = 15, Color = HintColor, RaycastTarget = false });
+        FollowKeys(label, (k, pad) => k.HintName(action, pad));
+    }
 
-    private static void StickCaption(Joystick stick, string title, string keys)
+    private static void FollowKeys(Label label, Func<Bindings, bool, string> text)
+    {
+        var rt = Runtime.Current;
+        label.Text = text(Bindings.Of(rt), Engine.Input.InputState.Of(rt).PadInUse);
+        label.GameObject.AddComponent(new KeyHint { label = label, text = text });
+    }
+
+    private static void StickCaption(Joystick stick, string title, Func<Bindings, bool, string> keys)
     {
         // Dark pills keep the captions readable over bright floors.
         var top = stick.Add(new Panel { Name = "TitleBack", Anchor = Anchor.Top, Position = new(0, 4), Size = new(110, 24), Color = PanelBack, CornerRadius = 8 });
         top.Add(new Label { Name = "Title", Anchor = Anchor.Stretch, FontSize = 16, Text = title, Color = new Color(1, 1, 1, 0.85f), RaycastTarget = false });
         var bottom = stick.Add(new Panel { Name = "KeysBack", Anchor = Anchor.Bottom, Position = new(0, -4), Size = new(stick.Size.X - 16, 24), Color = PanelBack, CornerRadius = 8 });
-        bottom.Add(new Label { Name = "Keys", Anchor = Anchor.Stretch, FontSize = 14, Text = keys, Color = HintColor, ShrinkToFit = true, RaycastTarget = false });
+        var keysLabel = bottom.Add(new Label { Name = "Keys", Anchor = Anchor.Stretch, FontSize = 14, Color = HintColor, ShrinkToFit = true, RaycastTarget = false });
+        FollowKeys(keysLabel, keys);
     }
 
     private static GameObject Frame(UiElement parent, string name, string title, Vector2 size, Anchor? anchor = null, Vector2 pos = default)

@@ -10,13 +10,20 @@ namespace Knockabout.Game.Menus;
 /// <summary>
 /// Keyboard and gamepad extras of the menu on top of the UI's own arrow-key and Enter handling: the left
 /// stick moves the highlight like the arrows, and Escape or pad B closes the message box or else the
-/// topmost open panel (through its close button, so the panel closes the way a click would close it).
+/// topmost open panel (through its close button, so the panel closes the way a click would close it); with
+/// nothing left to close, on the bare main page, it asks whether to quit.
 /// </summary>
 public sealed class MenuNavigation : Behaviour
 {
     /// <summary>Panels that Escape can close, with their close buttons, in drawing order (later ones on top).</summary>
     public readonly List<(GameObject panel, Button? close)> panels = new();
     public MessageCanvas? msgCanvas;
+    /// <summary>Asked when Escape finds nothing to close.</summary>
+    public QuitPrompt? quitPrompt;
+    /// <summary>While it waits for a key to bind, Escape is its own.</summary>
+    public KeyBindingPanel? keyPanel;
+    /// <summary>The main page: the quit question is only asked while it shows (a store panel hides it).</summary>
+    public GameObject? mainPanel;
 
     /// <summary>Stick deflection that counts as a step; it must fall back below the release before the next step.</summary>
     public float stickPress = 0.6f;
@@ -45,7 +52,9 @@ public sealed class MenuNavigation : Behaviour
 
         // While a video covers the screen, its own card has the keys; the menu behind waits.
         if (rt.GetService<LocalAdService>() is { IsShowing: true }) return;
-        if (Bindings.Of(rt).Pressed(input, GameAction.MenuBack)) Back();
+        if (keyPanel is { HoldsKeys: true }) return;
+        if (Bindings.Of(rt).Pressed(input, GameAction.MenuBack) && !Back() && (mainPanel == null || mainPanel.ActiveSelf))
+            quitPrompt?.Ask();
     }
 
     /// <summary>Closes the message box if it shows, otherwise the topmost open panel. Returns whether anything closed.</summary>

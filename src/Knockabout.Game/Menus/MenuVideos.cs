@@ -48,9 +48,10 @@ public sealed class MenuVideos : Behaviour, IAdListener
         }
     }
 
-    /// <summary>A plain video without reward, when one is ready; otherwise nothing.</summary>
+    /// <summary>A plain video without reward, when the player has them on and one is ready; otherwise nothing.</summary>
     public static void PlayNormalAds(Runtime? runtime)
     {
+        if (runtime?.FindWithTag(Tags.GameData)?.GetComponent<GameData>() is not { plainVideos: 1 }) return;
         var s = ServiceOf(runtime);
         if (s != null && s.IsReady(LocalAdService.DefaultPlacement)) s.Show();
     }
