@@ -27,7 +27,6 @@ public static class GameCanvasLayout
     {
         var canvas = UiElement.Create(new Canvas { Name = "GameCanvas", SortOrder = 0 });
         var hud = canvas.GameObject.AddComponent(new GameCanvas());
-        var keys = Bindings.Of(Runtime.Current);
 
         var main = canvas.Add(new Panel { Name = "mainPanel" });
         hud.mainPanel = main.GameObject;

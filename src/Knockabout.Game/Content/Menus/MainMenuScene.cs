@@ -68,13 +68,11 @@ public static class MainMenuScene
         menu.stagePanel = campaign.GameObject;
         menu.stagePanel2 = versus.GameObject;
 
-        var (setting, _, settingClose) = MenuStyle.Window("settingPanel", "SETTINGS", new(760, 420), MenuStyle.Slate);
-        MenuStyle.Paragraph(setting.Find<Panel>("window")!, "Graphics HIGH or LOW, sound on or off, rating the game and the links to our other games, the privacy policy and our social pages will be set here.", 100, 200);
-        menu.settingPanel = setting.GameObject;
+        var settings = SettingsScreens.BuildSettings();
+        menu.settingPanel = settings.Panel.GameObject;
+        nav.keyPanel = settings.Keys;
 
-        var (feedback, feedbackWindow, feedbackClose) = MenuStyle.Window("feedbackPanel", "ENJOYING KNOCKABOUT?", new(760, 420), MenuStyle.Pink);
-        MenuStyle.Paragraph(feedbackWindow, "This is where you will rate the game: a rating opens its store page and earns a free gift of 250 gems.", 100, 140);
-        feedbackWindow.Add(new Label { Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -40), Size = new(500, 90), FontSize = 64, Text = "<color=#FFC838>★★★★★</color>" });
+        var (feedback, feedbackClose) = SettingsScreens.BuildFeedback();
         menu.feedbackPanel = feedback.GameObject;
 
         var (tutorial, tutorialWindow, tutorialClose) = MenuStyle.Window("tutorialPanel", "TUTORIAL", new(760, 440), MenuStyle.Green);
@@ -93,14 +91,18 @@ public static class MainMenuScene
         aboutVersion.GameObject.AddComponent(new AppVersionTxt());
         menu.aboutPanel = about.GameObject;
 
-        var (daily, dailyWindow, dailyClose) = MenuStyle.Window("dailyPanel", "DAILY REWARDS", new(980, 440), MenuStyle.Gold);
-        DailyTiles(dailyWindow);
+        var (daily, _, dailyClose) = SettingsScreens.BuildDaily(DailyRun(data));
+        var (quit, quitPrompt, quitNo) = SettingsScreens.BuildQuit(QuitButton(main));
+        nav.quitPrompt = quitPrompt;
+        nav.mainPanel = main.GameObject;
 
         foreach (var (p, c) in new[] { (weapon.Canvas, weapon.Panel.closeBtn), (skin.Canvas, skin.Panel.closeBtn), (item.Canvas, item.Panel.closeBtn),
                      (weapon.TeamCanvas!, weapon.TeamCanvas!.Find<Button>("closeBtn")), (skin.TeamCanvas!, skin.TeamCanvas!.Find<Button>("closeBtn")), (customize, customizeClose),
                      (campaign.GameObject.GetComponent<Canvas>()!, campaignClose), (versus.GameObject.GetComponent<Canvas>()!, versusClose),
-                     (setting, settingClose), (feedback, feedbackClose), (tutorial, tutorialClose), (daily, dailyClose), (about, aboutClose) })
+                     (feedback, feedbackClose), (tutorial, tutorialClose), (daily, dailyClose), (about, aboutClose) })
             nav.panels.Add((p.GameObject, c));
+        foreach (var w in settings.Windows) nav.panels.Add(w);
+        nav.panels.Add((quit.GameObject, quitNo));
 
         // Promotions, shown in turn: daily rewards and the rating prompt.
         menu.promoBtn1 = Promo(main, "promoBtn1", "DAILY REWARDS", "★", MenuStyle.Gold, daily.GameObject).GameObject;
@@ -187,6 +189,30 @@ public static class MainMenuScene
         main.Add(new Label { Name = "nameCaption", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -82), Size = new(300, 24), FontSize = 16, Color = MenuStyle.Muted, Text = "YOUR NAME" });
         menu.playerName = main.Add(new InputField { Name = "playerName", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -24), Size = new(320, 54), Placeholder = "Type your name…", CharacterLimit = MainMenuCanvas.NameLimit, FontSize = 24 });
         menu.appVersionTxt = main.Add(new Label { Name = "appVersionTxt", Anchor = Anchor.BottomLeft, Pivot = new(0, 1), Position = new(20, -14), Size = new(400, 26), FontSize = 16, Align = TextAlign.Left, Color = MenuStyle.Muted });
+    }
+
+    /// <summary>The quit button, bottom left under the navigation column.</summary>
+    private static Button QuitButton(Panel main)
+    {
+        var b = MenuStyle.BigButton("quitBtn", "QUIT", "✖", new Color(0.55f, 0.2f, 0.28f), new(184, 54), null, 22);
+        b.Anchor = Anchor.BottomLeft;
+        b.Pivot = new(0, 1);
+        b.Position = new(30, -50);
+        var made = main.Add(b);
+        made.GameObject.AddComponent(new ButtonClicker());
+        return made;
+    }
+
+    /// <summary>The seven days' gifts: the skin of day 4 and the weapon of day 7 are the clown and the nunchaku when the catalog has them.</summary>
+    private static SettingsScreens.Day[] DailyRun(GameData data)
+    {
+        static int Find(Template?[] list, string name)
+        {
+            for (int i = 0; i < list.Length; i++)
+                if (list[i]?.Name == name) return i;
+            return list.Length - 1;
+        }
+        return SettingsScreens.DailyRun(Find(data.skin, "Clown"), Find(data.weapon, "Nunchaku"));
     }
 
     private static Button Nav(Panel main, Button b, Vector2 at, bool right = false)
@@ -303,25 +329,4 @@ public static class MainMenuScene
         b.GameObject.AddComponent(new ButtonClicker());
         return b.GameObject;
     });
-
-    private static void DailyTiles(Panel window)
-    {
-        MenuStyle.Paragraph(window, "Come back every day: each day's gift of gems, golds, a skin or a weapon opens here.", 84, 60, 20);
-        var row = window.Add(new Panel { Name = "days", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 170), Size = new(10, 170), Layout = new HorizontalLayout { Spacing = 14, FitContent = true } });
-        string[] gifts = { "100 ◆", "2 ●", "200 ◆", "SKIN", "300 ◆", "5 ●", "WEAPON" };
-        for (int day = 1; day <= gifts.Length; day++)
-        {
-            var tile = row.Add(new Panel
-            {
-                Name = "day" + day, Size = new(118, 0), Color = day == 1 ? new Color(0.35f, 0.28f, 0.08f) : MenuStyle.InkLight, CornerRadius = 14,
-                Children =
-                {
-                    new Label { Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 10), Size = new(110, 30), FontSize = 20, Color = MenuStyle.Gold, Text = "DAY " + day },
-                    new Label { Anchor = Anchor.Center, Position = new(0, 16), Size = new(110, 50), FontSize = 24, ShrinkToFit = true, Text = gifts[day - 1] },
-                },
-            });
-            // Later days stay under their lock cover until their day comes.
-            if (day > 1) tile.Add(MenuStyle.Lock("locker", 14, cover: 0.93f));
-        }
-    }
 }
