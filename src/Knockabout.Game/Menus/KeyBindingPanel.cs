@@ -33,6 +33,8 @@ public sealed class KeyBindingPanel : Behaviour
     private long _captureFrame = -1;
     private long _releasedFrame = -1;
     private bool _navigationWas;
+    // Keys that were going down when the wait began (the Enter that pressed the button): not the answer.
+    private readonly bool[] _downAtStart = new bool[(int)Key.F12 + 1];
 
     /// <summary>The action waiting for its key, or null.</summary>
     public GameAction? Capturing => _capturing?.action;
@@ -73,6 +75,8 @@ public sealed class KeyBindingPanel : Behaviour
         EndCapture();
         _capturing = row;
         _captureFrame = rt.Clock.Frame;
+        var input = InputState.Of(rt);
+        for (var k = Key.None + 1; k <= Key.F12; k++) _downAtStart[(int)k] = input.GetKeyDown(k);
         // Enter and the arrows are keys to bind now, not the menu's.
         var ui = UiSystem.Of(rt);
         _navigationWas = ui.KeyboardNavigation;
@@ -96,9 +100,10 @@ public sealed class KeyBindingPanel : Behaviour
     protected override void Update()
     {
         var rt = GameObject.Runtime;
-        if (_capturing == null || rt == null || rt.Clock.Frame == _captureFrame) return;
+        if (_capturing == null || rt == null) return;
         var input = InputState.Of(rt);
-        if (input.GetKeyDown(Key.Escape))
+        bool sameFrame = rt.Clock.Frame == _captureFrame;
+        if (input.GetKeyDown(Key.Escape) && !(sameFrame && _downAtStart[(int)Key.Escape]))
         {
             EndCapture();
             if (statusTxt != null) statusTxt.Text = "NOTHING CHANGED.";
@@ -106,7 +111,7 @@ public sealed class KeyBindingPanel : Behaviour
         }
         for (var k = Key.None + 1; k <= Key.F12; k++)
         {
-            if (!input.GetKeyDown(k)) continue;
+            if (!input.GetKeyDown(k) || (sameFrame && _downAtStart[(int)k])) continue;
             Take(k);
             return;
         }

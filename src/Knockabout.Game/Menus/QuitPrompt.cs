@@ -14,14 +14,11 @@ public sealed class QuitPrompt : Behaviour
     /// <summary>The question's panel, hidden until asked.</summary>
     public GameObject? panel;
     public Button? yesBtn, noBtn;
-    /// <summary>The main menu's own quit button.</summary>
-    public Button? quitBtn;
 
     protected override void Start()
     {
         if (yesBtn != null) yesBtn.OnClick += Quit;
         if (noBtn != null) noBtn.OnClick += Close;
-        if (quitBtn != null) quitBtn.OnClick += Ask;
     }
 
     public bool IsOpen => panel != null && panel.ActiveSelf;

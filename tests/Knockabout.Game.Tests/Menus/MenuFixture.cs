@@ -13,13 +13,16 @@ namespace Knockabout.Game.Tests.Menus;
 /// <summary>
 /// A launched game data (small catalog) and the real "MainMenu" scene on a headless loop of its own.
 /// Progress is set between the launch and the menu, as a saved profile or a finished match would leave it.
+/// Handing in the store of an earlier fixture launches again from what it saved (a restart).
 /// </summary>
 internal sealed class MenuFixture
 {
     public MenuFixture(Action<GameData>? progress = null, int stages = 4, LocalAdMode? ads = null, bool loadMenu = true,
-        Func<Catalog>? catalog = null, CountingStore? store = null)
+        Func<Catalog>? catalog = null, CountingStore? store = null, DateOnly? today = null)
     {
         Host = new HeadlessHost(seed: 5);
+        Today = today ?? new DateOnly(2026, 3, 10);
+        Host.Runtime.App.Today = () => Today;
         var rt = Host.Runtime;
         Store = store ?? new CountingStore();
         rt.SetService<IPreferenceStore>(Store);
@@ -45,6 +48,8 @@ internal sealed class MenuFixture
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public CountingStore Store { get; }
+    /// <summary>The player's calendar day; tests move it to come back on another day.</summary>
+    public DateOnly Today { get; set; }
     public LocalAdService? Ads { get; }
     public GameData Data { get; }
     public MainMenuScene.Parts Parts { get; private set; } = null!;
@@ -69,4 +74,18 @@ internal sealed class MenuFixture
     }
 
     public void AssertNoErrors() => Assert.Empty(Runtime.Exceptions);
+
+    /// <summary>The first active element of type <typeparamref name="T"/> named <paramref name="name"/> in any canvas.</summary>
+    public T Find<T>(string name) where T : UiElement =>
+        All<T>().FirstOrDefault(e => e.Name == name) ?? throw new InvalidOperationException($"no {typeof(T).Name} named {name}");
+
+    /// <summary>Presses a key for one frame (and lets it go in the next).</summary>
+    public void Press(Engine.Input.Key key)
+    {
+        var input = Engine.Input.InputState.Of(Runtime);
+        input.SetKey(key, true);
+        Host.StepFrames(1);
+        input.SetKey(key, false);
+        Host.StepFrames(1);
+    }
 }

@@ -185,10 +185,14 @@ internal static class SettingsScreens
             };
             // Child 0 the day's face, child 1 the lock cover, child 2 the claimed tick.
             var face = b.Add(new Panel { Name = "face", Anchor = Anchor.Stretch, Size = Vector2.Zero });
-            reward.openMark = face.Add(new Picture { Name = "glow", Anchor = Anchor.Stretch, Size = new(-6, -6), Sprite = Sprite.Ring(4), Color = MenuStyle.Gold, RaycastTarget = false, Active = false }).GameObject;
+            reward.openMark = face.Add(new Picture
+            {
+                Name = "glow", Anchor = Anchor.Stretch, Size = Vector2.Zero, Sprite = Sprite.Rounded(14), Color = MenuStyle.Gold with { A = 0.3f }, RaycastTarget = false, Active = false,
+                Children = { new Label { Name = "claimTxt", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -10), Size = new(112, 28), FontSize = 20, Color = MenuStyle.Gold, Text = "CLAIM!" } },
+            }).GameObject;
             face.Add(new Label { Name = "dayTxt", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 12), Size = new(112, 30), FontSize = 20, Color = MenuStyle.Gold, Text = "DAY " + day });
             face.Add(new Label { Name = "giftTxt", Anchor = Anchor.Center, Position = new(0, 14), Size = new(112, 96), FontSize = 24, ShrinkToFit = true, WordWrap = true, Text = reward.Describe() });
-            b.Add(MenuStyle.Lock("locker", 14, cover: 0.9f));
+            b.Add(DayLock());
             reward.claimedMark = b.Add(new Picture
             {
                 Name = "claimedMark", Anchor = Anchor.Stretch, Size = Vector2.Zero, Sprite = Sprite.Rounded(14), Color = new Color(0.03f, 0.1f, 0.05f, 0.75f), RaycastTarget = false, Active = false,
@@ -202,6 +206,17 @@ internal static class SettingsScreens
         panel.statusTxt = window.Add(new Label { Name = "statusTxt", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -40), Size = new(900, 40), FontSize = 22, ShrinkToFit = true, Color = MenuStyle.Muted });
         return (canvas, panel, close);
     }
+
+    /// <summary>A day's lock: a light cover that leaves the gift readable, and a padlock under the gift.</summary>
+    private static Picture DayLock() => new()
+    {
+        Name = "locker", Anchor = Anchor.Stretch, Size = Vector2.Zero, Sprite = Sprite.Rounded(14), Color = new Color(0.03f, 0.03f, 0.08f, 0.45f), RaycastTarget = false,
+        Children =
+        {
+            new Picture { Anchor = Anchor.Bottom, Position = new(0, -42), Size = new(18, 20), Sprite = Sprite.Ring(4), Color = MenuStyle.Gold, RaycastTarget = false },
+            new Picture { Anchor = Anchor.Bottom, Position = new(0, -30), Size = new(26, 20), Sprite = Sprite.Rounded(5), Color = MenuStyle.Gold, RaycastTarget = false },
+        },
+    };
 
     private static AudioClip? s_unlock;
 
@@ -257,7 +272,8 @@ internal static class SettingsScreens
         no.Pivot = new(0, 1);
         no.Position = new(12, -40);
         foreach (var b in new[] { yes, no }) b.GameObject.AddComponent(new ButtonClicker());
-        var prompt = canvas.GameObject.AddComponent(new QuitPrompt { panel = canvas.GameObject, yesBtn = yes, noBtn = no, quitBtn = quitBtn });
+        var prompt = canvas.GameObject.AddComponent(new QuitPrompt { panel = canvas.GameObject, yesBtn = yes, noBtn = no });
+        quitBtn.GameObject.AddComponent(new OpenPanelButton { panel = canvas.GameObject });
         close.GameObject.SetActive(false); // YES or NO (or Escape, which is NO)
         return (canvas, prompt, no);
     }
