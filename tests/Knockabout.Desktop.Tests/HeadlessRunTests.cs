@@ -15,8 +15,18 @@ public sealed class HeadlessRunTests
         protected override void Update() => Frames++;
     }
 
+    private sealed class Quitter : Behaviour
+    {
+        public static int Frames;
+        protected override void Update()
+        {
+            if (++Frames == 12) App.Settings.Quit();
+        }
+    }
+
     private static void Scenes(Runtime runtime)
     {
+        runtime.RegisterScene("Quits", _ => new GameObject("quitter").AddComponent(new Quitter()));
         runtime.RegisterScene("Quiet", _ => new GameObject("counter").AddComponent(new Counter()));
         runtime.RegisterScene("Faulty", _ => new GameObject("bad").AddComponent(new Faulty()));
     }
@@ -27,6 +37,14 @@ public sealed class HeadlessRunTests
         Counter.Frames = 0;
         Assert.Equal(0, Program.Run(new[] { "--headless", "--smoke", "0.5", "--scene", "Quiet" }, Scenes));
         Assert.Equal(30, Counter.Frames);
+    }
+
+    [Fact]
+    public void The_loop_ends_after_the_frame_in_which_the_game_asks_to_quit()
+    {
+        Quitter.Frames = 0;
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--smoke", "5", "--scene", "Quits" }, Scenes));
+        Assert.Equal(12, Quitter.Frames);
     }
 
     [Fact]

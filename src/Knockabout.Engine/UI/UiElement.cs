@@ -88,6 +88,12 @@ public abstract partial class UiElement : Behaviour, Animation.IAnimatable
     /// <summary>The rectangle from the last layout, canvas units.</summary>
     public RectF Rect => LayoutRect;
 
+    /// <summary>The part of <see cref="Rect"/> left visible by the scroll views around it, canvas units.</summary>
+    public RectF VisibleRect => LayoutRect.Intersect(ClipArea);
+
+    /// <summary>The element's own and its parents' local scales together, from the last layout (text draws at font size × Y).</summary>
+    public Vector2 EffectiveScale => LayoutScale;
+
     /// <summary>The rectangle in screen pixels (top-left origin) from the last layout.</summary>
     public RectF ScreenRect => OwnerCanvas == null ? LayoutRect : LayoutRect.Scaled(OwnerCanvas.Scale);
 

@@ -57,9 +57,11 @@ public sealed class KeyBindingPanel : Behaviour
         ShowKeys();
     }
 
+    public const string HelpText = "PRESS AN ACTION'S KEY, THEN THE KEY YOU WANT FOR IT.";
+
     protected override void OnEnabled()
     {
-        if (statusTxt != null) statusTxt.Text = "";
+        if (statusTxt != null) statusTxt.Text = HelpText;
         if (gameData != null) ShowKeys();
     }
 

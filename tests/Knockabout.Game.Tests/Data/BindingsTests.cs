@@ -89,4 +89,50 @@ public sealed class BindingsTests
     {
         Assert.Equal(hint, new Bindings().KeyName(action));
     }
+
+    [Fact]
+    public void Saved_keys_come_back_and_unusable_or_clashing_ones_fall_back_to_their_defaults()
+    {
+        var keys = new Bindings();
+        var saved = new Dictionary<GameAction, string>
+        {
+            [GameAction.Jump] = "Q",            // fine: the camera's Q is another group
+            [GameAction.Pick] = "Banana",       // no such key
+            [GameAction.Weapon] = "7",          // a number, not a key's name
+            [GameAction.Heal] = "F12",          // the program's screenshot key
+            [GameAction.MoveForward] = "Up",
+            [GameAction.MoveBack] = "Up",       // two moves on one key: one goes back, the other keeps it
+            [GameAction.FrameCounter] = "F5",   // a tool key is not the player's to move
+        };
+        var dropped = keys.Restore(a => saved.GetValueOrDefault(a, ""));
+        Assert.Equal(Key.Q, keys.KeyOf(GameAction.Jump));
+        foreach (var a in new[] { GameAction.Pick, GameAction.Weapon, GameAction.Heal, GameAction.MoveForward, GameAction.FrameCounter })
+            Assert.Equal(Bindings.Row(a).Key, keys.KeyOf(a));
+        Assert.Equal(Key.Up, keys.KeyOf(GameAction.MoveBack));
+        Assert.Equal(new[] { GameAction.MoveForward, GameAction.Pick, GameAction.Weapon, GameAction.Heal }.Order(), dropped.Order());
+        foreach (var group in Bindings.Defaults.GroupBy(b => b.Group))
+            Assert.Equal(group.Count(), group.Select(b => keys.KeyOf(b.Action)).Distinct().Count());
+        Assert.Equal("Q", keys.SavedName(GameAction.Jump));
+        Assert.Equal("", keys.SavedName(GameAction.Pick)); // a default key is saved as nothing
+    }
+
+    [Fact]
+    public void The_readmes_controls_table_lists_every_match_action_with_its_default_key_and_pad_button()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var rows = File.ReadAllLines(Path.Combine(dir!.FullName, "README.md"))
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal))
+            .Select(l => l.Split('|', StringSplitOptions.TrimEntries))
+            .Where(c => c.Length == 5)
+            .ToDictionary(c => c[1], c => (key: c[2], pad: c[3]));
+        var keys = new Bindings();
+        foreach (var b in Bindings.Defaults.Where(b => Bindings.IsRebindable(b.Action)))
+        {
+            Assert.True(rows.TryGetValue(b.Title, out var row), $"README has no row for {b.Title}");
+            Assert.Equal(keys.KeyName(b.Action), row.key);
+            if (b.Pad is { } pad) Assert.Equal(Bindings.PadLabel(pad), row.pad);
+        }
+    }
 }

@@ -121,6 +121,30 @@ public sealed class ProgressStoreTests
     }
 
     [Fact]
+    public void A_save_from_before_the_desktop_settings_loads_them_as_defaults_and_values_out_of_range_are_brought_back()
+    {
+        var old = new CountingStore();
+        old.SetInt("hasPlayed", 1);
+        old.SetInt("gemCount", 40);
+        var d = new Launch(old, TestCatalog.Small()).Data;
+        Assert.Equal((100, 100, 100, 0, 100, 0, 0, 0, 0), (d.masterVolume, d.effectsVolume, d.interfaceVolume, d.fullscreen, d.uiScale, d.touchControls, d.plainVideos, d.dailyDay, d.freeGiftClaimed));
+        Assert.Equal(1f, Engine.Audio.AudioMixer.Of(d.GameObject.Runtime!).MasterVolume);
+        // Their defaults are not written: an old save gains a key only when the player changes that setting.
+        d.SaveGame();
+        Assert.DoesNotContain(old.Written, k => k is "masterVolume" or "effectsVolume" or "interfaceVolume" or "uiScale" or "fullscreen" or "touchControls" or "plainVideos" or "dailyDay" or "dailyDate" || k.StartsWith("key", StringComparison.Ordinal));
+
+        var odd = new MemoryPreferenceStore();
+        odd.SetInt("hasPlayed", 1);
+        odd.SetInt("masterVolume", 250);
+        odd.SetInt("uiScale", 20);
+        odd.SetInt("touchControls", 9);
+        odd.SetInt("fullscreen", -3);
+        var e = new Launch(odd, TestCatalog.Small()).Data;
+        Assert.Equal((100, 80, 0, 0), (e.masterVolume, e.uiScale, e.touchControls, e.fullscreen));
+        Assert.Equal(0.8f, Engine.UI.UiSystem.Of(e.GameObject.Runtime!).UiScale);
+    }
+
+    [Fact]
     public void The_game_data_outlives_scene_loads()
     {
         var launch = new Launch(new MemoryPreferenceStore(), TestCatalog.Small(), extraScenes: "Other");

@@ -131,7 +131,7 @@ internal static class SettingsScreens
         var (canvas, window, close) = MenuStyle.Window("controlsPanel", "KEYS & GAMEPAD", new(1000, 620), MenuStyle.Violet, sortOrder: 20, offset: new(0, 30));
         var kp = canvas.GameObject.AddComponent(new KeyBindingPanel());
         window.Add(new Label { Name = "actionHead", Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Position = new(64, 80), Size = new(400, 30), FontSize = 18, Align = TextAlign.Left, Color = MenuStyle.Gold, Text = "ACTION" });
-        window.Add(new Label { Name = "keyHead", Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Position = new(540, 80), Size = new(200, 30), FontSize = 18, Color = MenuStyle.Gold, Text = "KEY (PRESS TO CHANGE)" });
+        window.Add(new Label { Name = "keyHead", Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Position = new(540, 80), Size = new(200, 30), FontSize = 18, Color = MenuStyle.Gold, Text = "KEY" });
         window.Add(new Label { Name = "padHead", Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Position = new(770, 80), Size = new(160, 30), FontSize = 18, Color = MenuStyle.Gold, Text = "GAMEPAD" });
         var scroll = window.Add(new ScrollView { Name = "keyList", Anchor = Anchor.TopLeft, Pivot = Vector2.Zero, Position = new(40, 116), Size = new(920, 380), Color = new Color(0, 0, 0, 0.25f) });
         if (scroll.Content!.Layout is VerticalLayout list) { list.Spacing = 6; list.Padding = 6; }
