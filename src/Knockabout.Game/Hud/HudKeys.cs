@@ -38,13 +38,18 @@ public sealed class HudKeys : Behaviour
 
     protected override void OnDisabled()
     {
-        if (GameObject.Runtime != null) FrameCounterClaim.Of(GameObject.Runtime).Active = false;
+        if (GameObject.Runtime == null) return;
+        FrameCounterClaim.Of(GameObject.Runtime).Active = false;
+        UiSystem.Of(GameObject.Runtime).KeyboardNavigation = true;
     }
 
     protected override void Update()
     {
         var input = InputState.Of(GameObject.Runtime!);
         var keys = Bindings.Of(GameObject.Runtime!);
+        // While the fight runs, the arrows and Enter may be the player's bound keys, not the HUD's highlight;
+        // the result and death panels (which hide the main panel) take them again.
+        UiSystem.Of(GameObject.Runtime!).KeyboardNavigation = canvas?.mainPanel is not { ActiveInHierarchy: true };
         if (keys.Pressed(input, GameAction.FrameCounter) && fpsCounter != null) fpsCounter.SetActive(!fpsCounter.ActiveSelf);
         var c = canvas;
         if (c == null) return;

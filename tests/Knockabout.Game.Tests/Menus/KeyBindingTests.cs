@@ -164,6 +164,8 @@ public sealed class KeyBindingTests
         float byUp = Vector3.Dot(m.Player.Transform.Position - start, flat);
 
         Assert.True(byW < 1f, $"W still walked the fighter {byW} forward");
+        // The arrows steer the fighter now, so they do not also walk a highlight over the HUD's buttons.
+        Assert.False(UiSystem.Of(m.Runtime).KeyboardNavigation);
         Assert.True(byUp > 4f, $"Up walked the fighter only {byUp} forward");
         m.AssertNoErrors();
     }
