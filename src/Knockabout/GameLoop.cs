@@ -135,6 +135,7 @@ internal sealed class GameLoop
             ApplyFrameRate(bench);
             HandleKeys(out bool shotRequested);
             ApplyFullscreen();
+            KeepMinimumSize();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             Camera.ScreenSize = new Vector2(width, height);
 
@@ -203,6 +204,17 @@ internal sealed class GameLoop
     }
 
     private bool HudOwnsFrameCounter => _runtime.GetService<Game.Hud.FrameCounterClaim>()?.Active == true;
+
+    /// <summary>
+    /// The size limit is a hint to the window manager, and without one (or with one that ignores it) a window
+    /// can still be made smaller: it is put back to the smallest size the layouts are made for.
+    /// </summary>
+    private static void KeepMinimumSize()
+    {
+        if (!Raylib.IsWindowResized() || Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < MinWindowWidth || h < MinWindowHeight) Raylib.SetWindowSize(Math.Max(w, MinWindowWidth), Math.Max(h, MinWindowHeight));
+    }
 
     /// <summary>The window follows the game's fullscreen setting (the settings panel, a saved choice, or F11).</summary>
     private void ApplyFullscreen()
