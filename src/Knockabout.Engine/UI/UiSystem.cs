@@ -122,6 +122,8 @@ public sealed class UiSystem
 
     /// <summary>The control that keyboard and gamepad navigation has highlighted, or null.</summary>
     public Selectable? Selected { get; private set; }
+    // The highlighted control a dialog on top took the highlight from; it gets it back when the dialog closes.
+    private Selectable? _covered;
 
     /// <summary>True once navigation keys have been used, until the next pointer press (the highlight shows then).</summary>
     public bool ShowSelection { get; private set; }
@@ -359,6 +361,7 @@ public sealed class UiSystem
     public void Select(Selectable? s)
     {
         Selected = s;
+        _covered = null;
         ShowSelection = s != null;
     }
 
@@ -382,7 +385,12 @@ public sealed class UiSystem
             if (input.Escape) OpenDropdown = null;
             return;
         }
-        if (Selected != null && !Selected.IsActiveAndEnabled) Selected = null;
+        if (Selected != null && !Selected.IsActiveAndEnabled)
+        {
+            // A dialog that took the highlight has closed: the control it covered gets it back.
+            Selected = _covered != null && _covered.IsActiveAndEnabled ? _covered : null;
+            _covered = null;
+        }
         if (!KeyboardNavigation) return;
 
         Vector2 dir = Vector2.Zero;
@@ -391,6 +399,12 @@ public sealed class UiSystem
         else if (input.Left) dir = new(-1, 0);
         else if (input.Right) dir = new(1, 0);
 
+        if ((dir != Vector2.Zero || input.Enter) && Selected != null && !OnTop(Selected))
+        {
+            // A dialog opened over the highlighted control: the keys go to the dialog, never to what it covers.
+            _covered = Selected;
+            Selected = FirstSelectable();
+        }
         if (dir != Vector2.Zero)
         {
             ShowSelection = true;
@@ -406,12 +420,27 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Whether <paramref name="s"/> belongs to the topmost canvas that has something to select.</summary>
+    private bool OnTop(Selectable s)
+    {
+        GatherSelectables();
+        return _gatheredFrom == null || s.OwnerCanvas == _gatheredFrom;
+    }
+
+    // The canvas the last gathering took its selectables from.
+    private Canvas? _gatheredFrom;
+
     private void GatherSelectables()
     {
         _selectables.Clear();
+        _gatheredFrom = null;
         // Only the topmost canvas that has something to select: a dialog on top keeps the focus.
         for (int i = _canvases.Count - 1; i >= 0 && _selectables.Count == 0; i--)
-            if (_canvases[i].IsActiveAndEnabled) GatherFrom(_canvases[i].Transform);
+        {
+            if (!_canvases[i].IsActiveAndEnabled) continue;
+            GatherFrom(_canvases[i].Transform);
+            if (_selectables.Count > 0) _gatheredFrom = _canvases[i];
+        }
     }
 
     private void GatherFrom(Transform t)

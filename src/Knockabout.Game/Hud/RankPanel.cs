@@ -51,7 +51,9 @@ public sealed class RankPanel : Behaviour
 
     private int Score => ResultRewards.Player(mainScript)?.score ?? 0;
 
-    protected override void Start()
+    // The panel fills in as it is shown, in the same frame: waiting for the next frame's start drew it
+    // once with empty rows and no reward, and a slow frame after it kept that on the screen.
+    protected override void OnCreate()
     {
         mainScript = ResultRewards.FindDriver(this, mainScript);
         gameData = ResultRewards.FindGameData(this, mainScript);

@@ -48,6 +48,8 @@ public sealed partial class MainScript
     [NotCopied] public bool stopMode;
     [NotCopied] public bool tempTarget;
     [NotCopied] public GameObject? tempPlayer;
+    /// <summary>The living fighter the cameras watch while the one they follow lies dead: its killer, or the nearest.</summary>
+    [NotCopied] public GameObject? standIn;
     /// <summary>Camera shake offset the rigs add to their goal; zero when no shake runs.</summary>
     [NotCopied] public Vector3 shaking;
     [NotCopied] public string lootType = "";

@@ -30,6 +30,8 @@ public sealed partial class MainScript : IFighterMatch
     public void FighterDown(RagdollPlayer fighter)
     {
         playersAlive.Remove(fighter.GameObject);
+        // The cameras turn from the fallen fighter they follow to its killer at once.
+        KeepOffRemains();
         if (fighter.bot) return;
         playerScore = fighter.score;
         int mode = gameData != null ? gameData.selectedMode : 0;
@@ -44,13 +46,14 @@ public sealed partial class MainScript : IFighterMatch
     public void PlayerAwaitingRespawn()
     {
         TempTarget();
-        gameCanvas?.respawnPanel?.SetActive(true);
+        // Once the match has ended the result panel is up: no respawn count-down behind it.
+        if (!endGame) gameCanvas?.respawnPanel?.SetActive(true);
     }
 
-    /// <summary>The player's respawn is due: the HUD's main panel comes back, the respawn panel goes.</summary>
+    /// <summary>The player's respawn is due: the HUD's main panel comes back, the respawn panel goes; after the end the result keeps the screen.</summary>
     public void PlayerRespawnDue()
     {
-        gameCanvas?.mainPanel?.SetActive(true);
+        if (!endGame) gameCanvas?.mainPanel?.SetActive(true);
         gameCanvas?.respawnPanel?.SetActive(false);
     }
 

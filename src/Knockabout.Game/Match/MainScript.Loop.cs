@@ -38,6 +38,7 @@ public sealed partial class MainScript
                 TempTarget();
             if (mainPlayer != null && mainRP != null && !mainRP.isDead) tempTarget = false;
         }
+        KeepOffRemains();
 
         // 2. Buttons.
         if (mainPlayer != null && mainRP != null && mainRP.isReady)
@@ -203,21 +204,84 @@ public sealed partial class MainScript
         }
         else if (mode is 2 or 3)
         {
+            c?.respawnPanel?.SetActive(false);
             c?.rankPanel?.SetActive(true);
         }
     }
 
     // ---- cameras, shake and spectating ----
 
-    /// <summary>What the cameras watch: the spectated fighter's follow point, else the player's.</summary>
+    /// <summary>
+    /// What the cameras watch: the spectated fighter's follow point, else the player's; while that
+    /// fighter lies dead, the follow point of the fighter standing in for it.
+    /// </summary>
     public Vector3 WatchedPoint
     {
         get
         {
+            if (_standInPoint != null) return _standInPoint.Transform.Position;
             if (tempTarget && tempPlayer != null) return tempPlayer.Transform.Position;
             if (PlayerTarget != null) return PlayerTarget.Transform.Position;
             return Vector3.Zero;
         }
+    }
+
+    /// <summary>The follow point the cameras would watch without a stand-in.</summary>
+    private GameObject? FollowedPoint => tempTarget && tempPlayer != null ? tempPlayer : PlayerTarget;
+
+    private GameObject? _followedPoint;
+    private RagdollPlayer? _followedFighter;
+    private GameObject? _standInPoint;
+
+    /// <summary>
+    /// Never holds the view on a dead fighter's remains (torn limbs tumbling at the camera): while the
+    /// watched fighter is dead the cameras watch its killer, or once the killer is gone too the living
+    /// fighter nearest to it. No random draw: who the cameras watch does not change the match.
+    /// </summary>
+    private void KeepOffRemains()
+    {
+        var point = FollowedPoint;
+        if (point != _followedPoint)
+        {
+            _followedPoint = point;
+            var root = point != null ? point.Transform.Parent : null;
+            _followedFighter = root != null ? root.GameObject.GetComponent<RagdollPlayer>() : null;
+            standIn = null;
+        }
+        var watched = _followedFighter;
+        if (watched == null || !watched.isDead)
+        {
+            standIn = null;
+        }
+        else if (!IsAlive(standIn))
+        {
+            standIn = IsAlive(watched.attackedBy) ? watched.attackedBy : NearestAlive(watched.Transform.Position);
+        }
+        _standInPoint = standIn != null ? FirstChild(standIn) : null;
+    }
+
+    private bool IsAlive(GameObject? fighter)
+    {
+        if (fighter == null || !playersAlive.Contains(fighter)) return false;
+        var rp = fighter.GetComponent<RagdollPlayer>();
+        return rp != null && !rp.isDead;
+    }
+
+    private GameObject? NearestAlive(Vector3 from)
+    {
+        GameObject? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var go in playersAlive)
+        {
+            if (!IsAlive(go)) continue;
+            float d = Vector3.DistanceSquared(go.Transform.Position, from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = go;
+            }
+        }
+        return best;
     }
 
     public void ShakeCamera() => StartRoutine(Shake());

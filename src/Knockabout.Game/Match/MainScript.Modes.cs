@@ -155,11 +155,43 @@ public sealed partial class MainScript
         return go;
     }
 
+    /// <summary>
+    /// A bot's name from the pool and its number. The name is drawn at random; one already worn in the
+    /// match (by the player or another fighter) gives way to the next free one in the pool, so no two
+    /// fighters share a name while the pool has enough. One draw either way, as before.
+    /// </summary>
     private void NameBot(RagdollPlayer rp)
     {
         var names = gameData?.names;
-        if (names is { Length: > 0 }) rp.username = names[Rand.Range(0, names.Length)];
+        if (names is { Length: > 0 })
+        {
+            int drawn = Rand.Range(0, names.Length);
+            rp.username = names[drawn];
+            for (int k = 0; k < names.Length; k++)
+            {
+                var name = names[(drawn + k) % names.Length];
+                if (NameTaken(name, rp)) continue;
+                rp.username = name;
+                break;
+            }
+        }
         rp.usernumber = numbering;
+    }
+
+    private bool NameTaken(string name, RagdollPlayer except)
+    {
+        if (name == gameData?.playerName) return true;
+        foreach (var go in playersAlive)
+        {
+            var other = go != null ? go.GetComponent<RagdollPlayer>() : null;
+            if (other != null && other != except && other.username == name) return true;
+        }
+        foreach (var go in playersList)
+        {
+            var other = go != null ? go.GetComponent<RagdollPlayer>() : null;
+            if (other != null && other != except && other.username == name) return true;
+        }
+        return false;
     }
 
     // A random entry; an empty list (no catalog loaded) gives index 0.

@@ -398,6 +398,34 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Keys_go_to_a_dialog_opened_over_the_highlighted_control_and_the_highlight_comes_back_when_it_closes()
+    {
+        var pressed = new List<string>();
+        Canvas dialog = null!;
+        Panel box = null!;
+        var rig = new UiRig(c =>
+        {
+            c.Add(new Button { Name = "Store", Anchor = Anchor.Center, Size = new(200, 80), OnClick = () => pressed.Add("Store") });
+            dialog = UiElement.Create(new Canvas { Name = "Dialog", SortOrder = 50 });
+            box = dialog.Add(new Panel { Name = "box", Active = false });
+            box.Add(new Button { Name = "OK", Anchor = Anchor.Bottom, Size = new(160, 60), OnClick = () => { pressed.Add("OK"); box.Active = false; } });
+        });
+        void Key(Action<UiInput> set) { set(rig.Ui.Input); rig.Frame(); }
+        Key(i => i.Down = true);
+        Assert.Equal("Store", rig.Ui.Selected!.Name);
+
+        box.Active = true; // a message shows while the store button has the highlight
+        rig.Frame();
+        Key(i => i.Enter = true);
+        Assert.Equal(new[] { "OK" }, pressed);
+        Assert.False(box.Active);
+        rig.Frame();
+        Assert.Equal("Store", rig.Ui.Selected!.Name);
+        Key(i => i.Enter = true);
+        Assert.Equal(new[] { "OK", "Store" }, pressed);
+    }
+
+    [Fact]
     public void Label_AutoSize_fits_the_text_and_templates_copy_elements()
     {
         Label label = null!;

@@ -45,4 +45,45 @@ public sealed class EndRoutineTests
         Assert.Equal(1, m.Data.startupCount);
         Assert.Equal(1f, m.Runtime.Clock.Scale);
     }
+
+    [Theory]
+    [InlineData(2f)]  // the match ends while the player's body still lies there
+    [InlineData(5f)]  // ... after the respawn count-down has begun
+    [InlineData(12f)] // ... a second before the respawn is due
+    public void A_player_who_dies_in_the_last_seconds_gets_the_result_with_no_sticks_or_count_down_behind_it(float secondsLeft)
+    {
+        var m = new MatchRig(mode: 2);
+        m.RunUntilGo();
+        m.ClockAt(0f, secondsLeft);
+        m.Player.attackedDamage = 1000;
+        m.Player.isHit = true;
+        Assert.True(m.Host.RunUntil(() => m.Canvas.rankPanel!.ActiveSelf, secondsLeft + 1f), "the result never opened");
+        // Past the player's respawn, 13 s after the death.
+        double until = m.SinceLoad + 15.0;
+        while (m.SinceLoad < until)
+        {
+            m.Frames(1);
+            Assert.False(m.Canvas.mainPanel!.ActiveSelf, "the HUD's sticks and buttons came back behind the result");
+            Assert.False(m.Canvas.respawnPanel!.ActiveSelf, "the respawn count-down showed behind the result");
+        }
+        Assert.True(m.Canvas.rankPanel!.ActiveSelf);
+        m.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_versus_result_is_filled_in_the_very_frame_it_opens()
+    {
+        var m = new MatchRig(mode: 2);
+        m.RunUntilGo();
+        m.Player.score = 60;
+        m.ClockAt(0f, 0.2f);
+        var panel = m.Canvas.rankPanel!;
+        var p = panel.GetComponent<Knockabout.Game.Hud.RankPanel>()!;
+        Assert.True(m.Host.RunUntil(() => panel.ActiveSelf, 2f), "the result never opened");
+        // What the frame that first shows the panel draws.
+        Assert.Equal(m.Player.username, p.nameTxt[0]!.Text);
+        Assert.All(p.nameTxt, row => Assert.NotEqual("", row!.Text));
+        Assert.Equal("30", p.gemTxt!.Text);
+        Assert.False(m.Canvas.mainPanel!.ActiveSelf);
+    }
 }

@@ -52,6 +52,28 @@ public sealed class ModeTests
         m.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(2, 5)]
+    [InlineData(3, 2)]
+    public void No_two_fighters_of_a_match_share_a_name_while_the_pool_has_enough(int mode, int seed)
+    {
+        // Exactly one name per bot, and the player's own name in the pool: only an exact share gives every
+        // fighter its own name, and a bot never takes the player's.
+        var m = new MatchRig(mode, seed: seed, setup: d =>
+        {
+            Progress(d);
+            d.playerName = "Lil Smash";
+            d.names = new[] { "Chonk", "Mumbles", "Biscuit", "Lil Smash", "Pickle", "Noodle", "Zippy", "Wobbles", "Meatball", "Ricochet" };
+        });
+        m.RunTo(1.5);
+        var names = m.Main.playersAlive.Select(g => g.GetComponent<RagdollPlayer>()!.username).ToList();
+        Assert.Equal(10, names.Count);
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Equal("Lil Smash", m.Player.username);
+        m.AssertNoErrors();
+    }
+
     [Fact]
     public void The_demonstration_battle_draws_bots_from_the_whole_catalogs_and_says_it_is_a_demo()
     {

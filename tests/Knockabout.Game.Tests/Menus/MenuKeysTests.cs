@@ -40,4 +40,24 @@ public sealed class MenuKeysTests
         Assert.NotSame(first, ui.Selected); // one step per push: released, pushed again, moved on
         f.AssertNoErrors();
     }
+
+    [Fact]
+    public void Enter_on_an_open_message_presses_its_OK_and_not_the_menu_button_behind_it()
+    {
+        var f = new MenuFixture(d => d.aboutSent = 1);
+        var ui = UiSystem.Of(f.Runtime);
+        ui.Input.Down = true;
+        f.Host.StepFrames(1);
+        var behind = Assert.IsType<Button>(ui.Selected, exactMatch: false);
+        bool pressedBehind = false;
+        behind.OnClick += () => pressedBehind = true;
+
+        f.Parts.Messages.NotiNormal("NOT ENOUGH GEMS");
+        f.Host.StepFrames(1);
+        ui.Input.Enter = true;
+        f.Host.StepFrames(1);
+        Assert.False(pressedBehind, "Enter pressed the menu button behind the message");
+        Assert.False(f.Parts.Messages.IsOpen, "Enter did not press the message's OK");
+        f.AssertNoErrors();
+    }
 }
