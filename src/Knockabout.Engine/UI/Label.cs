@@ -79,6 +79,9 @@ public sealed class Label : UiElement
     /// <summary>Breaks lines at spaces to fit the width; with <see cref="AutoSize"/> the width stays and the height follows.</summary>
     public bool WordWrap { get; set; }
 
+    /// <summary>Colour of a drop shadow drawn just under and right of the text, so it reads over bright ground; clear (the default) draws none.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+
     public override Vector2 PreferredSize => AutoSize ? FittedSize : Size;
 
     // In a layout that sets the width (Size.X of 0), wrap at the width the layout gave last time.
@@ -199,12 +202,15 @@ public sealed class Label : UiElement
         float totalH = _wrappedLines * lineH;
         int col = (int)Align % 3, row = (int)Align / 3;
         float y0 = row switch { 0 => box.Y, 1 => box.Y + (box.Height - totalH) * 0.5f, _ => box.Bottom - totalH };
+        var shadowOffset = new Vector2(MathF.Max(1f, size * scale * 0.08f));
         for (int i = 0; i < _pieces.Count; i++)
         {
             var p = _pieces[i];
             float lw = _lineWidths[p.Line] * scale;
             float x0 = col switch { 0 => box.X, 1 => box.X + (box.Width - lw) * 0.5f, _ => box.Right - lw };
-            list.Text(p.Text, new Vector2(x0 + p.X * scale, y0 + p.Line * lineH), size * scale, p.Color);
+            var at = new Vector2(x0 + p.X * scale, y0 + p.Line * lineH);
+            if (Shadow.A > 0f) list.Text(p.Text, at + shadowOffset, size * scale, Shadow with { A = Shadow.A * p.Color.A });
+            list.Text(p.Text, at, size * scale, p.Color);
         }
     }
 

@@ -5,13 +5,14 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Data;
 
+using Knockabout.Game.Cameras;
 using Knockabout.Game.Fighter;
 
 namespace Knockabout.Game.Content;
 
 /// <summary>
 /// Builds the fighter template: the root with the fighter record, its capsule body and voice, the camera
-/// follow point (child 0), the indicator's place (child 1) and the animated leg controller (child 2).
+/// follow point (child 0), the off-screen indicator with its name plate (child 1) and the animated leg controller (child 2).
 /// The skin's ragdoll is instantiated under the root when the fighter sets itself up.
 /// </summary>
 public static class FighterTemplate
@@ -22,7 +23,13 @@ public static class FighterTemplate
     /// <summary>Seconds of one stepping cycle at a blended speed measure of 1 (the measure is units per second ÷ 5).</summary>
     public const float StepCycle = 0.8f;
 
-    public static Template Build(Runtime runtime) => runtime.BuildTemplate("RagdollPlayer", () =>
+    public static Template Build(Runtime runtime)
+    {
+        var plate = NamePlateTemplate.Build(runtime);
+        return runtime.BuildTemplate("RagdollPlayer", () => BuildRoot(plate));
+    }
+
+    private static GameObject BuildRoot(Template plate)
     {
         var root = new GameObject("RagdollPlayer") { Tag = Tags.Player };
         var follow = new GameObject("CameraPoint");
@@ -39,9 +46,10 @@ public static class FighterTemplate
         root.AddComponent(new RigidBody { Mass = FighterBody.RootMass, AngularDrag = 50f });
         root.AddComponent(new CapsuleCollider { Radius = FighterBody.RootRadius, Height = FighterBody.Height }).Material = new PhysicsMaterial(1.25f, 1.25f);
         root.AddComponent(new AudioSource { SpatialBlend = 1f });
-        root.AddComponent(new RagdollPlayer { bot = true, legController = legs });
+        var record = root.AddComponent(new RagdollPlayer { bot = true, legController = legs });
+        indicator.AddComponent(new OffscreenIndicator { rp = record, labelTemplate = plate, m_edgeBuffer = 40f });
         return root;
-    });
+    }
 
     /// <summary>
     /// At rest the controller stands straight; as "LegAnimator" rises the stepping clip takes over and

@@ -362,11 +362,7 @@ public sealed partial class RagdollPlayer
         GoLimp();
         var col = GetComponent<CapsuleCollider>();
         if (col != null) col.Enabled = false;
-        if (Transform.ChildCount > 1)
-        {
-            var label = Transform.GetChild(1).GameObject.GetComponentInChildren<PlayerTxt>(includeInactive: true);
-            if (label != null) label.GameObject.SetActive(false);
-        }
+        if (nameplate != null) nameplate.SetActive(false);
         StartRoutine(DestroyThis());
     }
 

@@ -121,4 +121,7 @@ public sealed partial class RagdollPlayer
     /// once it exists; until then the label's place is that child's own height.
     /// </summary>
     [NotCopied] public float indicatorHeight = 3f;
+
+    /// <summary>The name and health label that the indicator on child 1 keeps on the indicator canvas; hidden when the fighter dies.</summary>
+    [NotCopied] public GameObject? nameplate;
 }

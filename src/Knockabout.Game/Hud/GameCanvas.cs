@@ -78,6 +78,9 @@ public sealed class GameCanvas : Behaviour
         }
         else if (gameData.selectedMode == 3)
         {
+            // The two team counters in the side colours that the fighters' labels and foot marks wear.
+            if (winCountTxt != null) winCountTxt.Color = SideColors.Ally;
+            if (killCountTxt != null) killCountTxt.Color = SideColors.Enemy;
             if (winCountImage != null)
             {
                 winCountImage.Sprite = mode3TeamImage;
