@@ -54,6 +54,12 @@ public sealed class Joystick : UiElement
 
     public bool IsHeld => _held;
 
+    /// <summary>
+    /// Where the handle is drawn while the stick is not held (x right, y up, length held to 1): the
+    /// direction that keys or a gamepad give what the stick stands for. It changes no value the stick reports.
+    /// </summary>
+    public Vector2 ShownDirection { get; set; }
+
     /// <summary>Called when a press on the stick begins.</summary>
     public Action? OnPressed { get; set; }
 
@@ -140,7 +146,10 @@ public sealed class Joystick : UiElement
         var baseBox = new RectF(c.X - r, c.Y - r, 2 * r, 2 * r);
         list.Ellipse(baseBox, _held ? Color with { A = MathF.Min(1, Color.A * 1.6f) } : Color);
         list.Ring(baseBox, new Color(1, 1, 1, 0.5f), 3 * s);
-        var h = c + _input * r;
+        var shown = _held ? _input : new Vector2(ShownDirection.X, -ShownDirection.Y);
+        if (!float.IsFinite(shown.X) || !float.IsFinite(shown.Y)) shown = Vector2.Zero;
+        else if (shown.LengthSquared() > 1f) shown = Vector2.Normalize(shown);
+        var h = c + shown * r;
         float hr = r * 0.45f;
         list.Ellipse(new RectF(h.X - hr, h.Y - hr, 2 * hr, 2 * hr), HandleColor);
     }

@@ -158,7 +158,10 @@ public sealed class OffscreenIndicator : Behaviour
         if (footMark != null) Destroy(footMark.GameObject);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Brings the label and the foot mark up to date with the fighter and the active camera (once a frame, after the cameras moved).</summary>
+    public void Refresh()
     {
         var cam = mainScript != null ? mainScript.mainCamera : null;
         if (ShowDebugLines && cam != null) DrawDebugLines(cam);
@@ -170,11 +173,8 @@ public sealed class OffscreenIndicator : Behaviour
         var t = playerTxt;
 
         var p = rp.Transform.Position + new Vector3(0, newPosY, 0);
-        var v = cam.WorldToViewportPoint(p);
-        m_outOfScreen = IsOutOfScreen(v);
-        if (v.Z < 0) v = Maximise(new Vector3(1 - v.X, 1 - v.Y, 0));
         var screen = Camera.ScreenSize;
-        var s = ClampToScreen(cam.ViewportToScreenPoint(v), screen, m_edgeBuffer);
+        var s = LabelPoint(cam.WorldToViewportPoint(p), screen, m_edgeBuffer, out m_outOfScreen);
 
         if (float.IsNaN(s.X) || float.IsNaN(s.Y) || float.IsNaN(s.Z))
         {
@@ -316,6 +316,19 @@ public sealed class OffscreenIndicator : Behaviour
     }
 
     // ---- the rules, apart from the label they move ----
+
+    /// <summary>
+    /// Where the label goes for a marker point at <paramref name="viewport"/> (x and y 0 to 1 across the
+    /// view, z the depth ahead): in screen pixels from the bottom left, held <paramref name="buffer"/>
+    /// inside every edge; a point behind the camera is mirrored onto the top or right border first. Not a
+    /// number where that mirroring has nowhere to go.
+    /// </summary>
+    public static Vector3 LabelPoint(Vector3 viewport, Vector2 screen, float buffer, out bool outOfScreen)
+    {
+        outOfScreen = IsOutOfScreen(viewport);
+        if (viewport.Z < 0) viewport = Maximise(new Vector3(1 - viewport.X, 1 - viewport.Y, 0));
+        return ClampToScreen(new Vector3(viewport.X * screen.X, viewport.Y * screen.Y, viewport.Z), screen, buffer);
+    }
 
     /// <summary>A marker point outside the view: beyond an edge, or behind the camera.</summary>
     public static bool IsOutOfScreen(Vector3 viewport) =>

@@ -56,12 +56,12 @@ public static class NamePlateTemplate
         record.scoreTxt = score.Add(new Label { Name = "scoreTxt", Anchor = Anchor.Left, Pivot = new(0f, 0.5f), Position = new(14, 0), Size = new(32, 13), FontSize = 13, Align = TextAlign.Left, Text = "0", Shadow = TextShadow, RaycastTarget = false }).GameObject;
         record.scorePanel = score.GameObject;
 
-        var marker = plate.Add(new Picture { Name = "UsernumberIcon", Anchor = Anchor.Bottom, Pivot = new(0.5f, 0.5f), Size = new(30, 30), Sprite = Sprite.Circle, RaycastTarget = false });
+        var marker = plate.Add(new Picture { Name = "UsernumberIcon", Anchor = Anchor.Bottom, Pivot = new(0.5f, 0.5f), Size = new(32, 32), Sprite = Sprite.Circle, RaycastTarget = false });
         record.UsernumberIcon = marker.GameObject;
         record.UsernumberTxt = marker.Add(new Label { Name = "UsernumberTxt", Anchor = Anchor.Stretch, Size = Vector2.Zero, FontSize = 17, Color = NumberInk, RaycastTarget = false }).GameObject;
         record.UsernumberAllyIcon = marker.Add(new Picture { Name = "UsernumberAllyIcon", Anchor = Anchor.Center, Size = new(18, 18), Sprite = Sprite.Glyph("♥"), Color = Color.White, RaycastTarget = false }).GameObject;
         // At no turn the arrow points left, so the indicator's turn points it at the fighter.
-        record.UsernumberArrow = marker.Add(new Picture { Name = "UsernumberArrow", Anchor = Anchor.Center, Position = new(-20, 0), Size = new(16, 16), Sprite = Sprite.Glyph("◀"), RaycastTarget = false }).GameObject;
+        record.UsernumberArrow = marker.Add(new Picture { Name = "UsernumberArrow", Anchor = Anchor.Center, Position = new(-24, 0), Size = new(20, 20), Sprite = Sprite.Glyph("◀"), RaycastTarget = false }).GameObject;
 
         plate.GameObject.AddComponent(record);
         return plate.GameObject;

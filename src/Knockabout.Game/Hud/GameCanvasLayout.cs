@@ -75,24 +75,35 @@ public static class GameCanvasLayout
         Hint(hud.battleNowBtn, GameAction.BattleNow);
         hud.battleNowBtn.GameObject.SetActive(false);
 
+        // The on-screen controls in two clusters, each scaled about its own bottom corner when it shrinks to hints.
+        var left = main.Add(new Panel { Name = "leftControls", Anchor = Anchor.Stretch, Pivot = new(0, 1) });
+        var right = main.Add(new Panel { Name = "rightControls", Anchor = Anchor.Stretch, Pivot = new(1, 1) });
+
         // Sticks: movement bottom left (the base follows the press), attack and camera to its right.
-        hud.vj = main.Add(new Joystick { Name = "vj", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(20, -20), Size = new(320, 260), Radius = 70 });
+        hud.vj = left.Add(new Joystick { Name = "vj", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(20, -20), Size = new(320, 260), Radius = 70 });
         StickCaption(hud.vj, "MOVE", (k, pad) => pad ? "left stick" : Keys(k, GameAction.MoveForward, GameAction.MoveLeft, GameAction.MoveBack, GameAction.MoveRight) + " · left stick");
-        hud.vj3 = main.Add(new Joystick { Name = "vj3", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(360, -20), Size = new(220, 170), Radius = 55, Color = new Color(1, 1, 1, 0.12f) });
+        hud.vj3 = left.Add(new Joystick { Name = "vj3", Kind = JoystickKind.Dynamic, Anchor = Anchor.BottomLeft, Position = new(360, -20), Size = new(220, 170), Radius = 55, Color = new Color(1, 1, 1, 0.12f) });
         StickCaption(hud.vj3, "CAMERA", (k, pad) => pad
             ? k.HintName(GameAction.TurnLeft, true) + " " + k.HintName(GameAction.TurnRight, true) + " turn"
             : Keys(k, GameAction.TurnLeft, GameAction.TurnRight) + " turn · " + Keys(k, GameAction.TiltDown, GameAction.TiltUp) + " tilt · wheel");
-        hud.vj2 = main.Add(new Joystick { Name = "vj2", Kind = JoystickKind.Fixed, Anchor = Anchor.BottomRight, Position = new(-300, -30), Size = new(180, 180), Radius = 70, Color = new Color(1f, 0.5f, 0.45f, 0.28f) });
+        hud.vj2 = right.Add(new Joystick { Name = "vj2", Kind = JoystickKind.Fixed, Anchor = Anchor.BottomRight, Position = new(-300, -30), Size = new(180, 180), Radius = 70, Color = new Color(1f, 0.5f, 0.45f, 0.28f) });
         StickCaption(hud.vj2, "ATTACK", (k, pad) => pad ? "right stick" : Keys(k, GameAction.AttackForward, GameAction.AttackLeft, GameAction.AttackBack, GameAction.AttackRight) + " · right stick");
 
         // Action buttons, bottom right.
-        hud.jumpBtn = IconButton(main, "jumpBtn", "▲", GameAction.Jump, Anchor.BottomRight, new(-24, -24), new(110, 110), ButtonBlue, out _);
-        hud.pickBtn = IconButton(main, "pickBtn", "●", GameAction.Pick, Anchor.BottomRight, new(-144, -24), new(90, 90), ButtonBlue, out var pickIcon);
+        hud.jumpBtn = IconButton(right, "jumpBtn", "▲", GameAction.Jump, Anchor.BottomRight, new(-24, -24), new(110, 110), ButtonBlue, out _);
+        hud.pickBtn = IconButton(right, "pickBtn", "●", GameAction.Pick, Anchor.BottomRight, new(-144, -24), new(90, 90), ButtonBlue, out var pickIcon);
         hud.PickBtnImage = pickIcon;
         hud.PickBtnImages.Add(Sprite.Glyph("●"));
         hud.PickBtnImages.Add(Sprite.Glyph("▼"));
-        hud.weaponBtn = IconButton(main, "weaponBtn", "♠", GameAction.Weapon, Anchor.BottomRight, new(-24, -144), new(90, 90), ButtonBlue, out _);
-        hud.inventoryBtn = IconButton(main, "inventoryBtn", "♦", GameAction.Inventory, Anchor.BottomRight, new(-124, -144), new(76, 76), ButtonGrey, out _);
+        hud.weaponBtn = IconButton(right, "weaponBtn", "♠", GameAction.Weapon, Anchor.BottomRight, new(-24, -144), new(90, 90), ButtonBlue, out _);
+        hud.inventoryBtn = IconButton(right, "inventoryBtn", "♦", GameAction.Inventory, Anchor.BottomRight, new(-124, -144), new(76, 76), ButtonGrey, out _);
+
+        canvas.GameObject.AddComponent(new TouchControls
+        {
+            leftControls = left.GameObject, rightControls = right.GameObject,
+            moveStick = hud.vj, attackStick = hud.vj2, cameraStick = hud.vj3,
+            buttons = { hud.jumpBtn, hud.pickBtn, hud.weaponBtn, hud.inventoryBtn },
+        });
 
         // Utility buttons along the top right, under the counters.
         hud.exitBtn = IconButton(main, "exitBtn", "✖", GameAction.Leave, Anchor.TopRight, new(-16, 180), new(64, 64), new Color(0.6f, 0.2f, 0.2f, 0.9f), out _);

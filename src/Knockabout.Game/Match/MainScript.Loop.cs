@@ -235,8 +235,9 @@ public sealed partial class MainScript
 
     /// <summary>
     /// Never holds the view on a dead fighter's remains (torn limbs tumbling at the camera): while the
-    /// watched fighter is dead the cameras watch its killer, or once the killer is gone too the living
-    /// fighter nearest to it. No random draw: who the cameras watch does not change the match.
+    /// watched fighter is dead the cameras watch its killer, or without one the living fighter nearest to
+    /// it; a stand-in that dies hands on to its own killer or nearest fighter. No random draw: who the
+    /// cameras watch does not change the match.
     /// </summary>
     private void KeepOffRemains()
     {
@@ -255,7 +256,10 @@ public sealed partial class MainScript
         }
         else if (!IsAlive(standIn))
         {
-            standIn = IsAlive(watched.attackedBy) ? watched.attackedBy : NearestAlive(watched.Transform.Position);
+            // A stand-in that falls in turn hands the view on from where it fell.
+            var fallen = standIn != null ? standIn.GetComponent<RagdollPlayer>() : null;
+            var from = fallen ?? watched;
+            standIn = IsAlive(from.attackedBy) ? from.attackedBy : NearestAlive(from.Transform.Position);
         }
         _standInPoint = standIn != null ? FirstChild(standIn) : null;
     }

@@ -167,4 +167,60 @@ public sealed class CameraRigTests
         m.Host.RunSeconds(1f);
         Assert.True(Vector3.Distance(go.Transform.Position, m.Main.mainPlayer.Transform.Position) < 0.1f);
     }
+
+    [Fact]
+    public void The_chase_camera_holds_its_fighter_above_the_sticks_at_three_fifths_of_the_picture()
+    {
+        var m = new MatchRig(mode: 2, cameraMode: 0, setup: StandIn).WithoutBots();
+        m.Host.RunSeconds(2f);
+        var cam = m.Main.camera2!;
+        var watched = cam.WorldToViewportPoint(m.Main.WatchedPoint);
+        Assert.Equal(0.5f, watched.X, 2);
+        // The stand-in bobs a little on the floor and the camera trails it by a hair.
+        Assert.InRange(watched.Y, CameraController2.ViewHeight - 0.02f, CameraController2.ViewHeight + 0.02f);
+        // The feet stand clear of the lowest 40%, where the sticks are.
+        var feet = cam.WorldToViewportPoint(m.Main.mainPlayer!.Transform.Position);
+        Assert.True(feet.Y > 0.45f, $"feet at {feet.Y}");
+        m.AssertNoErrors();
+    }
+
+    [Fact]
+    public void When_the_fighter_the_cameras_follow_dies_they_watch_its_killer_and_never_a_dead_fighter()
+    {
+        var m = new MatchRig(mode: 2);
+        m.RunUntilGo();
+        var main = m.Main;
+        var killer = main.playersAlive.First(g => g != main.mainPlayer).GetComponent<Knockabout.Game.Fighter.RagdollPlayer>()!;
+        m.Player.attackedBy = killer.GameObject;
+        m.Player.attackedDamage = 1000;
+        m.Player.isHit = true;
+        m.Frames(1);
+        Assert.True(m.Player.isDead);
+        Assert.Same(killer.GameObject, main.standIn);
+        Assert.Equal(killer.Transform.GetChild(0).Position, main.WatchedPoint);
+
+        // The killer falls too: the view goes to the fighter alive nearest to it, at once.
+        var killerAt = killer.Transform.Position;
+        killer.attackedBy = null; // no killer of its own to watch
+        killer.attackedDamage = 1000;
+        killer.isHit = true;
+        m.Frames(1);
+        Assert.True(killer.isDead);
+        var next = main.standIn!;
+        Assert.NotSame(killer.GameObject, next);
+        float nearest = main.playersAlive.Where(g => g != next).Select(g => Vector3.Distance(g.Transform.Position, killerAt)).DefaultIfEmpty(float.MaxValue).Min();
+        Assert.True(Vector3.Distance(next.Transform.Position, killerAt) <= nearest + 0.5f);
+
+        // Until the player is back, every frame's view rests on a living fighter's follow point.
+        while (m.Player.isDead)
+        {
+            m.Frames(1);
+            if (!m.Player.isDead) break;
+            var watched = main.WatchedPoint;
+            var owner = main.playersAlive.FirstOrDefault(g => Vector3.Distance(g.Transform.GetChild(0).Position, watched) < 1e-3f);
+            Assert.NotNull(owner);
+            Assert.False(owner!.GetComponent<Knockabout.Game.Fighter.RagdollPlayer>()!.isDead);
+        }
+        m.AssertNoErrors();
+    }
 }
