@@ -20,6 +20,13 @@ public static class RichText
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        // Plain text (names, numbers, the labels a HUD rewrites while it plays) is one run of itself:
+        // nothing to build, nothing allocated.
+        if (text.AsSpan().IndexOfAny("<&\n\r") < 0)
+        {
+            runs.Add(new TextRun(text, baseColor, 0));
+            return;
+        }
         var stack = new List<Color>();
         var sb = new StringBuilder();
         int line = 0;
@@ -104,7 +111,7 @@ public static class RichText
     public static string Escape(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        if (text.IndexOfAny(['<', '>', '&']) < 0) return text;
+        if (text.AsSpan().IndexOfAny("<>&") < 0) return text;
         var sb = new StringBuilder(text.Length + 8);
         foreach (char ch in text)
         {
