@@ -85,22 +85,12 @@ public sealed class OffscreenIndicatorTests
         return rp;
     }
 
-    /// <summary>The match with none of the mode's own bots: the test places its own where it wants them.</summary>
+    /// <summary>A match past "GO" with none of the mode's own bots: the test places its own where it wants them.</summary>
     private static MatchRig Match(int mode)
     {
         var m = new MatchRig(mode);
         m.RunUntilGo();
-        var main = m.Main;
-        for (int k = main.playersAlive.Count - 1; k >= 0; k--)
-        {
-            var go = main.playersAlive[k];
-            if (go == main.mainPlayer) continue;
-            main.playersAlive.RemoveAt(k);
-            main.playersList.Remove(go);
-            var rp = go.GetComponent<RagdollPlayer>();
-            if (rp != null && rp.agent) m.Runtime.DestroyImmediate(rp.agent!);
-            m.Runtime.DestroyImmediate(go);
-        }
+        m.RemoveBots();
         m.Frames(1);
         return m;
     }

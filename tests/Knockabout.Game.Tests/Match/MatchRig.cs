@@ -77,21 +77,23 @@ internal sealed class MatchRig
     /// </summary>
     public MatchRig WithoutBots()
     {
-        Runtime.FrameStarting += rt =>
-        {
-            var main = Main;
-            if (!main) return;
-            for (int k = main.playersAlive.Count - 1; k >= 0; k--)
-            {
-                var go = main.playersAlive[k];
-                if (go == main.mainPlayer) continue;
-                main.playersAlive.RemoveAt(k);
-                main.playersList.Remove(go);
-                var rp = go ? go.GetComponent<RagdollPlayer>() : null;
-                if (rp != null && rp.agent) rt.DestroyImmediate(rp.agent!);
-                if (go) rt.DestroyImmediate(go);
-            }
-        };
+        Runtime.FrameStarting += _ => { if (Main) RemoveBots(); };
         return this;
+    }
+
+    /// <summary>Takes every fighter but the player's out of the match now, so a test can place its own.</summary>
+    public void RemoveBots()
+    {
+        var main = Main;
+        for (int k = main.playersAlive.Count - 1; k >= 0; k--)
+        {
+            var go = main.playersAlive[k];
+            if (go == main.mainPlayer) continue;
+            main.playersAlive.RemoveAt(k);
+            main.playersList.Remove(go);
+            var rp = go ? go.GetComponent<RagdollPlayer>() : null;
+            if (rp != null && rp.agent) Runtime.DestroyImmediate(rp.agent!);
+            if (go) Runtime.DestroyImmediate(go);
+        }
     }
 }
