@@ -33,6 +33,10 @@ internal sealed class UsageException(string message) : Exception(message);
 /// </summary>
 internal static class CommandLine
 {
+    /// <summary>Most frames --bench-frames measures (ten minutes at 160 frames per second) and longest --smoke run (a day).</summary>
+    public const int MaxBenchFrames = 100_000;
+    public const float MaxSmokeSeconds = 86_400f;
+
     private sealed record Option(string Name, string? ValueName, string Help, Action<LaunchOptions, string> Apply);
 
     private static readonly Option[] s_options =
@@ -44,7 +48,7 @@ internal static class CommandLine
         new("--screenshot", "FILE", "save a PNG of the last frame at exit (folders are created)", (o, v) => o.ScreenshotPath = ParsePath(v, "--screenshot")),
         new("--headless", null, "run the same loop without window or sound, 1/60 s per frame, as fast as possible", (o, _) => o.Headless = true),
         new("--bench-frames", "N", "measure N frames with an unlimited frame rate, print frame-time figures, exit",
-            (o, v) => o.BenchFrames = ParseInt(v, "--bench-frames", 1)),
+            (o, v) => o.BenchFrames = ParseInt(v, "--bench-frames", 1, max: MaxBenchFrames)),
         new("--quality", "N", "graphics preset to start with: 0 (fast, no shadow map) or 1 (shadows); the game may change it",
             (o, v) => o.Quality = ParseInt(v, "--quality", 0, max: 1)),
         new("--data", "DIR", "keep saved progress in this folder (default: the user's data folder; headless runs keep it in memory)",
@@ -104,6 +108,18 @@ internal static class CommandLine
         return options;
     }
 
+    /// <summary>
+    /// Checks every path the run will write (--report, --screenshot, --moments, --data) before anything
+    /// starts: its folder is made and written to once, and a file must be new or a regular file.
+    /// </summary>
+    public static void CheckOutputs(LaunchOptions o)
+    {
+        if (o.ReportPath != null) OutputPaths.CheckFile("--report", o.ReportPath);
+        if (o.ScreenshotPath != null) OutputPaths.CheckFile("--screenshot", o.ScreenshotPath);
+        if (o.MomentsDir != null) OutputPaths.CheckFolder("--moments", o.MomentsDir);
+        if (o.DataDir != null) OutputPaths.CheckFolder("--data", o.DataDir);
+    }
+
     public static string Usage()
     {
         var sb = new StringBuilder();
@@ -131,8 +147,10 @@ internal static class CommandLine
 
     private static float ParsePositiveSeconds(string text, string option)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0f)
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || float.IsNaN(v) || v <= 0f)
             throw new UsageException($"{option} expects a positive number of seconds, not '{text}'");
+        if (v > MaxSmokeSeconds)
+            throw new UsageException($"{option} must be at most {MaxSmokeSeconds.ToString(CultureInfo.InvariantCulture)} seconds (a day), not '{text}'");
         return v;
     }
 

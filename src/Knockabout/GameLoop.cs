@@ -34,11 +34,15 @@ internal sealed class GameLoop
     /// <summary>Pictures saved of each kind of moment; frames drawn between a moment and its picture.</summary>
     private const int MomentShotsEach = 2, MomentDelayFrames = 6;
 
-    public GameLoop(Runtime runtime, LaunchOptions options, ErrorLog errors)
+    private readonly Func<bool> _stopRequested;
+
+    /// <param name="stopRequested">Asked once a frame; true ends the loop after that frame (a shutdown signal).</param>
+    public GameLoop(Runtime runtime, LaunchOptions options, ErrorLog errors, Func<bool>? stopRequested = null)
     {
         _runtime = runtime;
         _options = options;
         _errors = errors;
+        _stopRequested = stopRequested ?? (() => false);
     }
 
     /// <summary>No window and no sound, a fixed frame time, as fast as the machine allows.</summary>
@@ -49,7 +53,7 @@ internal sealed class GameLoop
         _runtime.LoadSceneNow(scene);
         long frames = _options.SmokeSeconds is float s ? (long)MathF.Ceiling(s / HeadlessFrameTime - 1e-4f) : long.MaxValue;
         var sw = Stopwatch.StartNew();
-        for (long i = 0; i < frames && !_runtime.App.QuitRequested; i++)
+        for (long i = 0; i < frames && !_runtime.App.QuitRequested && !_stopRequested(); i++)
         {
             Camera.ScreenSize = new Vector2(WindowWidth, WindowHeight);
             _runtime.BeginFrame(HeadlessFrameTime);
@@ -111,7 +115,7 @@ internal sealed class GameLoop
 
         _runtime.LoadSceneNow(scene);
         bool bench = _options.BenchFrames != null;
-        var benchTimes = new List<double>(_options.BenchFrames ?? 0);
+        var benchTimes = new List<double>(Math.Min(_options.BenchFrames ?? 0, CommandLine.MaxBenchFrames));
         int benchFrame = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -127,7 +131,7 @@ internal sealed class GameLoop
             if (bench && benchFrame == BenchWarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             benchFrame++;
             // Closing the window still draws one more frame, so --screenshot gets the picture.
-            bool lastFrame = Raylib.WindowShouldClose()
+            bool lastFrame = Raylib.WindowShouldClose() || _stopRequested()
                 || _runtime.App.QuitRequested
                 || (_options.SmokeSeconds is float smoke && now >= smoke)
                 || (bench && benchTimes.Count >= _options.BenchFrames);
@@ -276,23 +280,27 @@ internal sealed class GameLoop
         return Path.Combine("screenshots", $"knockabout-{stamp}-{++_shotCounter:D2}.png");
     }
 
-    /// <summary>Saves what has been drawn this frame (before the buffers swap), making its folder.</summary>
+    /// <summary>Saves what has been drawn this frame (before the buffers swap), making its folder; never over anything but a regular file.</summary>
     private void SaveScreenshot(string path)
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (ok) Console.WriteLine($"screenshot saved: {path}");
-            else _errors.Report("screenshot", new IOException($"could not write '{path}'"));
+            try
+            {
+                // The temporary name keeps the .png ending: the image library picks the format by it.
+                OutputPaths.ReplaceRegularFile(path, ".tmp.png", temp =>
+                {
+                    if (!Raylib.ExportImage(image, temp)) throw new IOException("the picture could not be written");
+                });
+            }
+            finally { Raylib.UnloadImage(image); }
+            Console.WriteLine($"screenshot saved: {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _errors.Report("screenshot", e);
+            _errors.Problem("screenshot", $"cannot save '{path}': {OutputPaths.Reason(e)}");
         }
     }
 

@@ -38,15 +38,9 @@ internal sealed record MatchReport(
 
     public static string ToJson(MatchReport report) => JsonSerializer.Serialize(report, s_json);
 
-    /// <summary>Writes the report, making its folder if needed; replaces the file whole.</summary>
-    public static void Write(MatchReport report, string path)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, ToJson(report) + Environment.NewLine);
-        File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>Writes the report, making its folder if needed; replaces the file whole, and only a regular file.</summary>
+    public static void Write(MatchReport report, string path) =>
+        OutputPaths.ReplaceRegularFile(path, ".tmp", temp => File.WriteAllText(temp, ToJson(report) + Environment.NewLine));
 }
 
 internal sealed record FighterReport(

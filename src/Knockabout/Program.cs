@@ -1,5 +1,6 @@
 using Knockabout.Engine.Ads;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Services;
 using Knockabout.Game;
 using Knockabout.Game.Content;
@@ -10,11 +11,15 @@ internal static class Program
 {
     private static int Main(string[] args) => Run(args);
 
-    /// <summary>Runs the program; returns the exit status (0 fine, 1 failed, 2 bad command line).</summary>
+    /// <summary>Runs the program; returns the exit status (0 fine, 1 failed, 2 bad command line, 128 + n after signal n).</summary>
     internal static int Run(IReadOnlyList<string> args, Action<Runtime>? registerScenes = null)
     {
         LaunchOptions options;
-        try { options = CommandLine.Parse(args); }
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (!options.Help) CommandLine.CheckOutputs(options);
+        }
         catch (UsageException e) { return UsageError(e.Message); }
         if (options.Help)
         {
@@ -24,7 +29,29 @@ internal static class Program
 
         var runtime = new Runtime(options.Seed ?? Environment.TickCount);
         runtime.App.DataPath = options.DataDir ?? DataFolder();
+        // The catalog is read once, here, so an unusable one stops the program before anything is saved.
+        var catalog = Game.Data.CatalogLoader.LoadDefault();
+        if (catalog.Fatal != null)
+        {
+            Console.Error.WriteLine($"Knockabout: cannot start: {catalog.Fatal}");
+            if (options.Headless) return 1;
+        }
+        runtime.SetService(catalog);
         using var store = InstallServices(runtime, options);
+
+        // A shutdown, Ctrl+C or a closed terminal: what is pending is written at once, then the loop ends
+        // in order. Should it not end within a few seconds, the process exits anyway, saves written.
+        Timer? watchdog = null;
+        using var signals = ShutdownSignals.Install(signal =>
+        {
+            store?.Flush(TimeSpan.FromMilliseconds(100));
+            watchdog ??= new Timer(_ =>
+            {
+                store?.Flush(TimeSpan.FromMilliseconds(100));
+                Environment.Exit(128 + SignalNumber(signal));
+            }, null, TimeSpan.FromSeconds(5), Timeout.InfiniteTimeSpan);
+        });
+
         (registerScenes ?? GameScenes.RegisterAll)(runtime);
         if (options.Quality is int quality) runtime.App.QualityLevel = quality;
         string scene = options.Scene ?? GameScenes.StartScene;
@@ -32,25 +59,29 @@ internal static class Program
             scene = Game.Content.QuickStart.Register(runtime, options.Mode ?? 2, options.Stage ?? 1);
         if (!runtime.HasScene(scene))
             return UsageError($"unknown scene '{scene}' (known: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))})");
+        // The start scene tells the player what is wrong with the catalog, and goes no further.
+        if (catalog.Fatal != null && runtime.HasScene(GameScenes.StartScene)) scene = GameScenes.StartScene;
 
         var errors = new ErrorLog();
         runtime.ExceptionCaught += errors.Caught;
         var recorder = options.ReportPath != null || options.MomentsDir != null ? Game.Match.MatchRecorder.Install(runtime) : null;
         if (options.Autoplay) Game.Match.AutoPlayer.Install(runtime);
-        var loop = new GameLoop(runtime, options, errors);
+        var loop = new GameLoop(runtime, options, errors, () => signals.Received != null);
         if (recorder != null && options.MomentsDir != null) recorder.Moment += loop.OnMoment;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         int code = options.Headless ? loop.RunHeadless(scene) : loop.RunWindow(scene);
+        store?.Flush(TimeSpan.FromMilliseconds(100));
         if (recorder != null && options.ReportPath != null)
         {
             var report = MatchReport.From(recorder, runtime, options.Seed, wall.Elapsed.TotalSeconds, errors.Count);
             try { MatchReport.Write(report, options.ReportPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Knockabout: cannot write the report '{options.ReportPath}': {e.Message}");
+                Console.Error.WriteLine($"Knockabout: cannot write the report '{options.ReportPath}': {OutputPaths.Reason(e)}");
                 if (code == 0) code = 1;
             }
         }
+        if (signals.Received != null) return signals.ExitCode;
         if (code == 0 && options.SmokeSeconds != null && errors.Count > 0)
         {
             Console.Error.WriteLine($"smoke run failed: {errors.Count} exception(s) were caught (see above)");
@@ -59,11 +90,19 @@ internal static class Program
         return code;
     }
 
+    private static int SignalNumber(System.Runtime.InteropServices.PosixSignal signal) => signal switch
+    {
+        System.Runtime.InteropServices.PosixSignal.SIGHUP => 1,
+        System.Runtime.InteropServices.PosixSignal.SIGINT => 2,
+        System.Runtime.InteropServices.PosixSignal.SIGQUIT => 3,
+        _ => 15,
+    };
+
     /// <summary>
     /// The platform services the game finds through the loop: the saved-progress store and the
     /// stand-in video service. Headless runs keep progress in memory unless a folder is named.
     /// </summary>
-    private static IDisposable? InstallServices(Runtime runtime, LaunchOptions options)
+    private static FilePreferenceStore? InstallServices(Runtime runtime, LaunchOptions options)
     {
         FilePreferenceStore? file = null;
         if (options.Headless && options.DataDir == null)
@@ -72,14 +111,14 @@ internal static class Program
         {
             try
             {
+                // What opening it repaired is told by the game data, which shows it with its own findings.
                 file = new FilePreferenceStore(runtime.App.DataPath, m => Console.Error.WriteLine($"[save] {m}"));
                 runtime.SetService<IPreferenceStore>(file);
-                if (file.RecoveryMessage is { } message) runtime.SetService(new StartupNotice(message));
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 // A read-only or missing home folder must not keep anyone from playing.
-                Console.Error.WriteLine($"[save] cannot keep progress in '{runtime.App.DataPath}' ({e.Message}); this session's progress is kept in memory only");
+                Console.Error.WriteLine($"[save] cannot keep progress in '{runtime.App.DataPath}' ({OutputPaths.Reason(e)}); this session's progress is kept in memory only");
                 runtime.SetService<IPreferenceStore>(new MemoryPreferenceStore());
                 runtime.SetService(new StartupNotice("Progress cannot be saved on this computer; it lasts until you quit."));
             }
@@ -93,11 +132,10 @@ internal static class Program
         return file;
     }
 
+    // One line: what is wrong and where to look; the whole option list is behind --help.
     private static int UsageError(string message)
     {
-        Console.Error.WriteLine($"Knockabout: {message}");
-        Console.Error.WriteLine();
-        Console.Error.WriteLine(CommandLine.Usage());
+        Console.Error.WriteLine($"Knockabout: {message} (--help lists the options)");
         return 2;
     }
 
@@ -120,6 +158,13 @@ internal sealed class ErrorLog
     {
         string where = source == null ? "engine" : $"{source.GetType().Name} on '{source.GameObject?.Name}'";
         Report(where, e);
+    }
+
+    /// <summary>A failure with a plain cause (a picture that could not be written): counted, told in one line.</summary>
+    public void Problem(string where, string message)
+    {
+        Count++;
+        if (Count <= 50) Console.Error.WriteLine($"[error] {where}: {message}");
     }
 
     public void Report(string where, Exception e)

@@ -44,10 +44,64 @@ public sealed class CommandLineTests
     [InlineData("--report names a folder", "--report", ".")]
     [InlineData("--autoplay takes no value", "--autoplay=1")]
     [InlineData("--moments takes pictures of the window", "--headless", "--moments", "shots")]
+    [InlineData("--bench-frames must be at most 100000", "--bench-frames", "2147483647")]
+    [InlineData("--smoke must be at most 86400 seconds", "--smoke", "1e30")]
+    [InlineData("--smoke must be at most 86400 seconds", "--smoke", "Infinity")]
     public void Rejects_bad_command_lines(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    public static TheoryData<string, string, string> UnwritableOutputs => new()
+    {
+        // Option, path, what the one line says.
+        { "--report", "/dev/full", "names a device or a pipe" },
+        { "--report", "/proc/knockabout/stats.json", "cannot be written" },
+        { "--report", "/etc/hostname/stats.json", "is not a folder" },
+        { "--screenshot", "/proc/knockabout/shot.png", "cannot be written" },
+        { "--moments", "/proc/knockabout-moments", "cannot be written" },
+        { "--data", "/proc/knockabout-data", "cannot be written" },
+        { "--data", "/etc/hostname", "is not a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableOutputs))]
+    public void Output_paths_that_cannot_be_written_are_refused_before_the_run(string option, string path, string message)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var o = CommandLine.Parse(new[] { option, path });
+        var e = Assert.Throws<UsageException>(() => CommandLine.CheckOutputs(o));
+        Assert.StartsWith(option, e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+        Assert.Equal(2, Program.Run(new[] { "--headless", "--smoke", "0.1", option, path }));
+    }
+
+    [Fact]
+    public void An_output_file_replaces_only_a_regular_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("knockabout-out-").FullName;
+        try
+        {
+            var link = Path.Combine(dir, "link.json");
+            File.CreateSymbolicLink(link, "/etc/hostname");
+            var e = Assert.Throws<UsageException>(() => CommandLine.CheckOutputs(CommandLine.Parse(new[] { "--report", link })));
+            Assert.Contains("names a link", e.Message);
+
+            Assert.Throws<IOException>(() => OutputPaths.ReplaceRegularFile("/dev/null", ".tmp", t => File.WriteAllText(t, "{}")));
+            Assert.Equal(OutputPaths.Kind.Other, OutputPaths.KindOf("/dev/null"));
+            Assert.Throws<IOException>(() => OutputPaths.ReplaceRegularFile(link, ".tmp", t => File.WriteAllText(t, "{}")));
+            Assert.Equal(OutputPaths.Kind.Link, OutputPaths.KindOf(link));
+
+            var plain = Path.Combine(dir, "report.json");
+            File.WriteAllText(plain, "old");
+            OutputPaths.ReplaceRegularFile(plain, ".tmp", t => File.WriteAllText(t, "new"));
+            Assert.Equal("new", File.ReadAllText(plain));
+            Assert.Equal(new[] { plain, link }.Order(), Directory.GetFileSystemEntries(dir).Order());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

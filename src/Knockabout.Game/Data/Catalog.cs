@@ -19,6 +19,12 @@ public sealed class Catalog
 
     /// <summary>Problems met while reading, each naming the file and the place; empty when the file was sound.</summary>
     public List<string> Errors { get; } = new();
+
+    /// <summary>
+    /// Why the game cannot start with this catalog (the file is missing, unreadable, empty or not JSON, or
+    /// it has no skins, weapons or stages); null when it can. The problem is also among <see cref="Errors"/>.
+    /// </summary>
+    public string? Fatal { get; set; }
 }
 
 /// <summary>Store tabs of weapons and skins: tab 1, 2 and 3 of their store panels.</summary>

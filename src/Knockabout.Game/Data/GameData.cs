@@ -14,6 +14,12 @@ namespace Knockabout.Game.Data;
 /// </summary>
 public sealed class GameData : Behaviour
 {
+    /// <summary>The highest player level.</summary>
+    public const int TopLevel = 50;
+
+    /// <summary>Longest player name, in UTF-16 characters (the name field's limit).</summary>
+    public const int NameLimit = 16;
+
     // ---- progress and selections ----
     /// <summary>0 tutorial, 1 campaign, 2 deathmatch, 3 team deathmatch. Not saved.</summary>
     public int selectedMode;
@@ -172,6 +178,18 @@ public sealed class GameData : Behaviour
         _ => 5000,
     };
 
+    /// <summary>
+    /// Messages for the player from loading the saved progress: what was repaired, reset or kept aside.
+    /// The start-up scene shows them; empty after a clean launch.
+    /// </summary>
+    public readonly List<string> notices = new();
+
+    /// <summary>
+    /// False when the catalog gave nothing to play with (no skins, weapons or stages): then nothing is saved,
+    /// so a broken install cannot write a first run's mark without the first run's progress.
+    /// </summary>
+    public bool CatalogUsable => skin.Length > 0 && weapon.Length > 0 && stageName.Length > 0;
+
     private IPreferenceStore? Store => GameObject.Runtime?.GetService<IPreferenceStore>();
 
     protected override void OnCreate()
@@ -182,6 +200,7 @@ public sealed class GameData : Behaviour
         LoadGame();
         ApplyGraphicSetting();
         ApplySettings();
+        if (GetComponent<SaveNotice>() == null) GameObject.AddComponent(new SaveNotice());
     }
 
     /// <summary>
@@ -218,6 +237,16 @@ public sealed class GameData : Behaviour
         SaveGame();
     }
 
+    // ---- currencies ----
+
+    /// <summary>Adds gems (or takes them, for a negative amount), held between 0 and the largest int instead of wrapping.</summary>
+    public void AddGems(int amount) => gemCount = Saturate(gemCount, amount);
+
+    /// <summary>Adds golds the same way.</summary>
+    public void AddGolds(int amount) => goldCount = Saturate(goldCount, amount);
+
+    private static int Saturate(int held, int amount) => (int)Math.Clamp((long)held + amount, 0L, int.MaxValue);
+
     /// <summary>The graphics pairs: low (1) is preset 0 with 15 solver iterations, high (0) preset 1 with 25; other values change nothing.</summary>
     public void ApplyGraphicSetting()
     {
@@ -242,29 +271,52 @@ public sealed class GameData : Behaviour
 
     // ---- saved progress ----
 
-    /// <summary>Reads saved progress into the fields; on a first run (stored "hasPlayed" not 1) nothing is read.</summary>
+    /// <summary>
+    /// Reads saved progress into the fields; on a first run (stored "hasPlayed" not 1) nothing is read.
+    /// A store that holds progress without the played mark is kept aside before the first run's save can
+    /// replace it, unless the mark was lost to damage the store repaired. Values out of their range are
+    /// reset to the first run's and named in <see cref="notices"/>.
+    /// </summary>
     public void LoadGame()
     {
         var store = Store;
-        if (store == null || store.GetInt("hasPlayed") != 1) return;
-        tempStage1 = store.GetInt("tempStage1");
-        tempStage2 = store.GetInt("tempStage2");
-        feedbackSent = store.GetInt("feedbackSent");
-        aboutSent = store.GetInt("aboutSent");
-        tutor1 = store.GetInt("tutor1");
-        tutor2 = store.GetInt("tutor2");
-        selectedStage = store.GetInt("selectedStage");
-        hasPlayed = store.GetInt("hasPlayed");
-        goldCount = store.GetInt("goldCount");
-        gemCount = store.GetInt("gemCount");
-        selectedSkin = store.GetInt("selectedSkin");
-        selectedWeapon = store.GetInt("selectedWeapon");
-        playerLvl = store.GetInt("playerLvl");
-        playerLvlProgress = store.GetFloat("playerLvlProgress");
-        playerName = store.GetString("playerName");
-        cameraMode = store.GetInt("cameraMode");
-        audioMute = store.GetInt("audioMute");
-        graphicSetting = store.GetInt("graphicSetting");
+        if (store == null) return;
+        if (store.Recovery is { } recovery) notices.Add(recovery.Message);
+        bool markLost = false;
+        if (store.GetInt("hasPlayed") != 1)
+        {
+            if (!HoldsProgress(store)) return;
+            if (store.Recovery == null || store.HasKey("hasPlayed"))
+            {
+                // Never written by this game (it marks the store before anything else): keep it, start afresh.
+                string? kept = CatalogUsable ? store.KeepCopyAside("before-first-run") : null;
+                if (CatalogUsable)
+                    notices.Add(kept != null
+                        ? $"Saved progress was found without the mark of a game played, so the game starts afresh. The old progress was kept as {Path.GetFileName(kept)}."
+                        : "Saved progress was found without the mark of a game played, so the game starts afresh. The old progress could not be kept aside.");
+                return;
+            }
+            // The mark went with the damage the store repaired; the rest of the progress is there.
+            markLost = true;
+        }
+        tempStage1 = ReadInt(store, "tempStage1", tempStage1);
+        tempStage2 = ReadInt(store, "tempStage2", tempStage2);
+        feedbackSent = ReadInt(store, "feedbackSent", feedbackSent);
+        aboutSent = ReadInt(store, "aboutSent", aboutSent);
+        tutor1 = ReadInt(store, "tutor1", tutor1);
+        tutor2 = ReadInt(store, "tutor2", tutor2);
+        selectedStage = ReadInt(store, "selectedStage", selectedStage);
+        hasPlayed = markLost ? 1 : store.GetInt("hasPlayed");
+        goldCount = ReadInt(store, "goldCount", goldCount);
+        gemCount = ReadInt(store, "gemCount", gemCount);
+        selectedSkin = ReadInt(store, "selectedSkin", selectedSkin);
+        selectedWeapon = ReadInt(store, "selectedWeapon", selectedWeapon);
+        playerLvl = ReadInt(store, "playerLvl", playerLvl);
+        playerLvlProgress = Lost(store, "playerLvlProgress") ? playerLvlProgress : store.GetFloat("playerLvlProgress");
+        playerName = Lost(store, "playerName") ? playerName : store.GetString("playerName");
+        cameraMode = ReadInt(store, "cameraMode", cameraMode);
+        audioMute = ReadInt(store, "audioMute", audioMute);
+        graphicSetting = ReadInt(store, "graphicSetting", graphicSetting);
         masterVolume = store.GetInt("masterVolume", 100);
         effectsVolume = store.GetInt("effectsVolume", 100);
         interfaceVolume = store.GetInt("interfaceVolume", 100);
@@ -284,50 +336,156 @@ public sealed class GameData : Behaviour
         LoadArray(store, "itemAmount", itemAmount);
         LoadArray(store, "stageUnlock", stageUnlock);
         LoadArray(store, "stageComplete", stageComplete);
+        CheckLoadedValues(store);
     }
 
-    /// <summary>Writes every saved field whose stored value differs; an unchanged field costs one read.</summary>
+    private static readonly string[] s_scalarKeys =
+    {
+        "tempStage1", "tempStage2", "feedbackSent", "aboutSent", "tutor1", "tutor2", "selectedStage", "goldCount", "gemCount",
+        "selectedSkin", "selectedWeapon", "playerLvl", "playerLvlProgress", "playerName", "cameraMode", "audioMute", "graphicSetting",
+        "masterVolume", "effectsVolume", "interfaceVolume", "fullscreen", "uiScale", "touchControls", "plainVideos", "dailyDay", "dailyDate",
+        "freeGiftClaimed",
+    };
+
+    private bool HoldsProgress(IPreferenceStore store)
+    {
+        foreach (var key in s_scalarKeys)
+            if (store.HasKey(key)) return true;
+        foreach (var (name, values) in SavedArrays())
+            for (int i = 0; i < values.Length; i++)
+                if (store.HasKey(ElementKey(name, i))) return true;
+        return false;
+    }
+
+    private (string, int[])[] SavedArrays() => new[]
+    {
+        ("teamSkin", teamSkin), ("teamWeapon", teamWeapon), ("skinUnlock", skinUnlock), ("weaponUnlock", weaponUnlock),
+        ("itemUnlock", itemUnlock), ("itemAmount", itemAmount), ("stageUnlock", stageUnlock), ("stageComplete", stageComplete),
+    };
+
+    // Loaded values that the game indexes with, counts with or shows are held to what the catalog allows;
+    // one out of range is reset to a safe value (the first skin, weapon or stage, no team choice, level 1
+    // or the top level) and named to the player.
+    private void CheckLoadedValues(IPreferenceStore store)
+    {
+        // A key that is missing reads as 0; where 0 is out of range it is put right without a word.
+        var reset = new List<string>();
+        void Fix(string key, ref int value, int min, int maxExclusive, int fallback)
+        {
+            if (value >= min && value < maxExclusive) return;
+            if (store.HasKey(key)) reset.Add($"{key} ({value.ToString(CultureInfo.InvariantCulture)})");
+            value = fallback;
+        }
+
+        int stages = stageName.Length, skins = skin.Length, weapons = weapon.Length;
+        void NotNegative(string key, ref int value)
+        {
+            if (value >= 0) return;
+            reset.Add($"{key} ({value.ToString(CultureInfo.InvariantCulture)})");
+            value = 0;
+        }
+
+        NotNegative("gemCount", ref gemCount);
+        NotNegative("goldCount", ref goldCount);
+        Fix("playerLvl", ref playerLvl, 1, TopLevel + 1, playerLvl < 1 ? 1 : TopLevel);
+        if (!float.IsFinite(playerLvlProgress) || playerLvlProgress < 0f)
+        {
+            reset.Add("playerLvlProgress (" + playerLvlProgress.ToString(CultureInfo.InvariantCulture) + ")");
+            playerLvlProgress = 0f;
+        }
+        if (skins > 0) Fix("selectedSkin", ref selectedSkin, 0, skins, 0);
+        if (weapons > 0) Fix("selectedWeapon", ref selectedWeapon, 0, weapons, 0);
+        if (stages > 0)
+        {
+            Fix("selectedStage", ref selectedStage, 0, stages, Math.Min(1, stages - 1));
+            Fix("tempStage1", ref tempStage1, 0, stages, Math.Min(1, stages - 1));
+            Fix("tempStage2", ref tempStage2, 0, stages, 0);
+        }
+        Fix("cameraMode", ref cameraMode, 0, 2, 0);
+        Fix("audioMute", ref audioMute, 0, 2, 0);
+        for (int i = 0; i < teamSkin.Length; i++) Fix(ElementKey("teamSkin", i), ref teamSkin[i], -1, Math.Max(skins, 0), -1);
+        for (int i = 0; i < teamWeapon.Length; i++) Fix(ElementKey("teamWeapon", i), ref teamWeapon[i], -1, Math.Max(weapons, 0), -1);
+        foreach (var (name, flags) in new[] { ("skinUnlock", skinUnlock), ("weaponUnlock", weaponUnlock), ("itemUnlock", itemUnlock), ("stageUnlock", stageUnlock), ("stageComplete", stageComplete) })
+            for (int i = 0; i < flags.Length; i++) Fix(ElementKey(name, i), ref flags[i], 0, 2, 0);
+        for (int i = 0; i < itemAmount.Length; i++) NotNegative(ElementKey("itemAmount", i), ref itemAmount[i]);
+        // A value of another type (text under a number's key, say) reads as the default: say so.
+        foreach (var key in s_scalarKeys)
+        {
+            bool wrong = key switch
+            {
+                "playerLvlProgress" => store.GetFloat(key, 1f) != store.GetFloat(key, 2f),
+                "playerName" => store.GetString(key, "a") != store.GetString(key, "b"),
+                _ => store.GetInt(key, 1) != store.GetInt(key, 2),
+            };
+            if (wrong && store.HasKey(key)) reset.Add($"{key} (not a {(key == "playerName" ? "text" : "number")})");
+        }
+        foreach (var (name, values) in SavedArrays())
+            for (int i = 0; i < values.Length; i++)
+            {
+                string key = ElementKey(name, i);
+                if (store.HasKey(key) && store.GetInt(key, 1) != store.GetInt(key, 2)) reset.Add($"{key} (not a number)");
+            }
+        if (playerName.Length > NameLimit)
+        {
+            int cut = char.IsHighSurrogate(playerName[NameLimit - 1]) ? NameLimit - 1 : NameLimit;
+            playerName = playerName[..cut];
+            reset.Add($"playerName (longer than {NameLimit.ToString(CultureInfo.InvariantCulture)} characters; shortened)");
+        }
+        if (reset.Count == 0) return;
+        string list = reset.Count <= 5 ? string.Join(", ", reset) : string.Join(", ", reset.Take(5)) + $" and {(reset.Count - 5).ToString(CultureInfo.InvariantCulture)} more";
+        notices.Add($"Some saved values were out of range and were reset: {list}.");
+    }
+
+    /// <summary>
+    /// Writes every saved field whose stored value differs; an unchanged field costs one read. The writes
+    /// form one group, so they reach the disk together. Nothing is written while the catalog is unusable.
+    /// </summary>
     public void SaveGame()
     {
         var store = Store;
-        if (store == null) return;
-        if (store.GetInt("hasPlayed") != 1) store.SetInt("hasPlayed", 1);
-        SaveInt(store, "tempStage1", tempStage1);
-        SaveInt(store, "tempStage2", tempStage2);
-        SaveInt(store, "feedbackSent", feedbackSent);
-        SaveInt(store, "aboutSent", aboutSent);
-        SaveInt(store, "tutor1", tutor1);
-        SaveInt(store, "tutor2", tutor2);
-        SaveInt(store, "selectedStage", selectedStage);
-        SaveInt(store, "goldCount", goldCount);
-        SaveInt(store, "gemCount", gemCount);
-        SaveInt(store, "selectedSkin", selectedSkin);
-        SaveInt(store, "selectedWeapon", selectedWeapon);
-        SaveInt(store, "playerLvl", playerLvl);
-        if (store.GetFloat("playerLvlProgress") != playerLvlProgress) store.SetFloat("playerLvlProgress", playerLvlProgress);
-        if (store.GetString("playerName") != playerName) store.SetString("playerName", playerName);
-        SaveInt(store, "cameraMode", cameraMode);
-        SaveInt(store, "audioMute", audioMute);
-        SaveInt(store, "graphicSetting", graphicSetting);
-        SaveInt(store, "masterVolume", masterVolume, 100);
-        SaveInt(store, "effectsVolume", effectsVolume, 100);
-        SaveInt(store, "interfaceVolume", interfaceVolume, 100);
-        SaveInt(store, "fullscreen", fullscreen);
-        SaveInt(store, "uiScale", uiScale, 100);
-        SaveInt(store, "touchControls", touchControls);
-        SaveInt(store, "plainVideos", plainVideos);
-        SaveInt(store, "dailyDay", dailyDay);
-        SaveInt(store, "dailyDate", dailyDate);
-        SaveInt(store, "freeGiftClaimed", freeGiftClaimed);
-        SaveBindings(store);
-        SaveArray(store, "teamSkin", teamSkin);
-        SaveArray(store, "teamWeapon", teamWeapon);
-        SaveArray(store, "skinUnlock", skinUnlock);
-        SaveArray(store, "weaponUnlock", weaponUnlock);
-        SaveArray(store, "itemUnlock", itemUnlock);
-        SaveArray(store, "itemAmount", itemAmount);
-        SaveArray(store, "stageUnlock", stageUnlock);
-        SaveArray(store, "stageComplete", stageComplete);
+        if (store == null || !CatalogUsable) return;
+        store.BeginGroup();
+        try
+        {
+            if (store.GetInt("hasPlayed") != 1) store.SetInt("hasPlayed", 1);
+            SaveInt(store, "tempStage1", tempStage1);
+            SaveInt(store, "tempStage2", tempStage2);
+            SaveInt(store, "feedbackSent", feedbackSent);
+            SaveInt(store, "aboutSent", aboutSent);
+            SaveInt(store, "tutor1", tutor1);
+            SaveInt(store, "tutor2", tutor2);
+            SaveInt(store, "selectedStage", selectedStage);
+            SaveInt(store, "goldCount", goldCount);
+            SaveInt(store, "gemCount", gemCount);
+            SaveInt(store, "selectedSkin", selectedSkin);
+            SaveInt(store, "selectedWeapon", selectedWeapon);
+            SaveInt(store, "playerLvl", playerLvl);
+            if (store.GetFloat("playerLvlProgress") != playerLvlProgress) store.SetFloat("playerLvlProgress", playerLvlProgress);
+            if (store.GetString("playerName") != playerName) store.SetString("playerName", playerName);
+            SaveInt(store, "cameraMode", cameraMode);
+            SaveInt(store, "audioMute", audioMute);
+            SaveInt(store, "graphicSetting", graphicSetting);
+            SaveInt(store, "masterVolume", masterVolume, 100);
+            SaveInt(store, "effectsVolume", effectsVolume, 100);
+            SaveInt(store, "interfaceVolume", interfaceVolume, 100);
+            SaveInt(store, "fullscreen", fullscreen);
+            SaveInt(store, "uiScale", uiScale, 100);
+            SaveInt(store, "touchControls", touchControls);
+            SaveInt(store, "plainVideos", plainVideos);
+            SaveInt(store, "dailyDay", dailyDay);
+            SaveInt(store, "dailyDate", dailyDate);
+            SaveInt(store, "freeGiftClaimed", freeGiftClaimed);
+            SaveBindings(store);
+            SaveArray(store, "teamSkin", teamSkin);
+            SaveArray(store, "teamWeapon", teamWeapon);
+            SaveArray(store, "skinUnlock", skinUnlock);
+            SaveArray(store, "weaponUnlock", weaponUnlock);
+            SaveArray(store, "itemUnlock", itemUnlock);
+            SaveArray(store, "itemAmount", itemAmount);
+            SaveArray(store, "stageUnlock", stageUnlock);
+            SaveArray(store, "stageComplete", stageComplete);
+        }
+        finally { store.EndGroup(); }
     }
 
     /// <summary>The key of element <paramref name="index"/> of a saved array: the array's name and the plain decimal index.</summary>
@@ -335,8 +493,13 @@ public sealed class GameData : Behaviour
 
     private static void LoadArray(IPreferenceStore store, string name, int[] values)
     {
-        for (int i = 0; i < values.Length; i++) values[i] = store.GetInt(ElementKey(name, i));
+        for (int i = 0; i < values.Length; i++) values[i] = ReadInt(store, ElementKey(name, i), values[i]);
     }
+
+    // A missing key reads as 0, except one the store lost to damage: that keeps its first-run value.
+    private static int ReadInt(IPreferenceStore store, string key, int firstRun) => Lost(store, key) ? firstRun : store.GetInt(key);
+
+    private static bool Lost(IPreferenceStore store, string key) => store.Recovery is { } r && r.Lost.Contains(key) && !store.HasKey(key);
 
     private static void SaveInt(IPreferenceStore store, string key, int value, int missing = 0)
     {
@@ -361,9 +524,18 @@ public sealed class GameData : Behaviour
         }
     }
 
-    private static void SaveArray(IPreferenceStore store, string name, int[] values)
+    // Element keys made once per array: a save on every button press then builds no strings.
+    private readonly Dictionary<string, string[]> _elementKeys = new(StringComparer.Ordinal);
+
+    private void SaveArray(IPreferenceStore store, string name, int[] values)
     {
-        for (int i = 0; i < values.Length; i++) SaveInt(store, ElementKey(name, i), values[i]);
+        if (!_elementKeys.TryGetValue(name, out var keys) || keys.Length < values.Length)
+        {
+            keys = new string[values.Length];
+            for (int i = 0; i < keys.Length; i++) keys[i] = ElementKey(name, i);
+            _elementKeys[name] = keys;
+        }
+        for (int i = 0; i < values.Length; i++) SaveInt(store, keys[i], values[i]);
     }
 
     // ---- catalog rules ----

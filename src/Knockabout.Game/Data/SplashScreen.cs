@@ -10,8 +10,9 @@ public interface ITextLabel
 }
 
 /// <summary>
-/// The start-up splash: animates the loading label and, four seconds after it starts, sends a first run
-/// into the tutorial stage and every later launch to the main menu.
+/// The start-up splash: animates the loading label and, four seconds after it starts (or once a launch
+/// message has been closed, if later), sends a first run into the tutorial stage and every later launch to
+/// the main menu.
 /// </summary>
 public sealed class SplashScreen : Behaviour
 {
@@ -20,6 +21,12 @@ public sealed class SplashScreen : Behaviour
 
     public ITextLabel? loadingTxt;
     public GameData? gameData;
+
+    /// <summary>While this says so (a message the player has not closed yet), the next scene waits.</summary>
+    public Func<bool>? holdWhile;
+
+    /// <summary>Seconds between looks at <see cref="holdWhile"/> once the delay is over.</summary>
+    public const float HoldCheck = 0.25f;
 
     protected override void Start()
     {
@@ -53,6 +60,11 @@ public sealed class SplashScreen : Behaviour
     public void LoadMainMenu()
     {
         if (gameData == null) return;
+        if (holdWhile?.Invoke() == true)
+        {
+            Invoke(LoadMainMenu, HoldCheck);
+            return;
+        }
         if (gameData.hasPlayed != 1)
         {
             App.LoadScene("Stage1");

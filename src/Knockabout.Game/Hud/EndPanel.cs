@@ -46,7 +46,7 @@ public sealed class EndPanel : Behaviour
         if (headerTxt != null) headerTxt.Text = "STAGE " + Numbers.Text(stage) + (Won ? " - COMPLETED" : " - FAILED");
         if (goldTxt != null) goldTxt.Text = Won ? "1" : "0";
         int gems = ResultRewards.Gems(Score);
-        if (gameData != null) gameData.gemCount += gems;
+        gameData?.AddGems(gems);
         if (gemTxt != null) gemTxt.Text = Numbers.Text(gems);
         mainScript?.gameCanvas?.mainPanel?.SetActive(false);
         if (endButton != null) endButton.OnClick = End;

@@ -63,7 +63,7 @@ public sealed class RankPanel : Behaviour
         if (doubleRewardButton != null) doubleRewardButton.OnClick = DoubleReward;
 
         gemCount = ResultRewards.Gems(Score);
-        if (gameData != null) gameData.gemCount += gemCount;
+        gameData?.AddGems(gemCount);
         if (gemTxt != null) gemTxt.Text = Numbers.Text(gemCount);
 
         int mode = gameData != null ? gameData.selectedMode : 0;
@@ -176,7 +176,7 @@ public sealed class RankPanel : Behaviour
         if (doubleRewarded) return;
         StartRoutine(RankCount());
         extraGems = gemCount;
-        if (gameData != null) gameData.gemCount += gemCount;
+        gameData?.AddGems(gemCount);
         doubleRewarded = true;
         if (doubleRewardButton != null) doubleRewardButton.Interactable = false;
     }

@@ -19,7 +19,7 @@ public sealed class MainMenuCanvas : Behaviour
     /// <summary>Seconds each promotional button shows before the other takes its place.</summary>
     public const float PromoSeconds = 10f;
     /// <summary>Longest player name, in characters.</summary>
-    public const int NameLimit = 16;
+    public const int NameLimit = GameData.NameLimit;
 
     public GameObject? weaponPanel;
     public GameObject? skinPanel;

@@ -70,7 +70,7 @@ public sealed class MenuVideos : Behaviour, IAdListener
     public void OnFinish(string placementId, AdResult result)
     {
         if (result != AdResult.Finished || placementId != FreeGemsPlacement || gameData == null) return;
-        gameData.gemCount += FreeGemsReward;
+        gameData.AddGems(FreeGemsReward);
         MenuLookup.FindMessageCanvas()?.NotiNormal(FreeGemsMessage);
         gameData.SaveGame();
         if (gameData.notification.Length > 2)

@@ -12,7 +12,7 @@ namespace Knockabout.Game.Menus;
 public sealed class PlayerLvlProgressSlider : Behaviour
 {
     /// <summary>The highest player level.</summary>
-    public const int TopLevel = 50;
+    public const int TopLevel = GameData.TopLevel;
 
     public GameData? gameData;
     public Slider? slider;

@@ -9,7 +9,7 @@ public sealed class ProgressStoreTests
     public void First_launch_loads_nothing_and_the_first_save_stores_the_run_for_the_next_launch()
     {
         var store = new CountingStore();
-        // Left-overs of an earlier install without "hasPlayed" must not be read.
+        // Left-overs of an earlier install without "hasPlayed" must not be read, but are kept before the first save replaces them.
         store.Inner.SetInt("gemCount", 999);
         store.Inner.SetInt("playerLvl", 7);
 
@@ -18,6 +18,10 @@ public sealed class ProgressStoreTests
         Assert.Equal(300, d.gemCount);
         Assert.Equal(1, d.playerLvl);
         Assert.Equal(0, d.hasPlayed);
+        var (label, kept) = Assert.Single(store.Inner.KeptCopies);
+        Assert.Equal("before-first-run", label);
+        Assert.Equal(999, kept["gemCount"]);
+        Assert.Contains(d.notices, n => n.Contains("starts afresh") && n.Contains("memory:before-first-run"));
 
         d.goldCount = 40;
         d.playerLvlProgress = 37.5f;
@@ -171,5 +175,153 @@ public sealed class ProgressStoreTests
         store.SetInt("hasPlayed", 1);
         store.SetString("playerName", "Knuckles");
         Assert.Equal("Knuckles", new Launch(store, TestCatalog.Small()).Data.playerName);
+    }
+
+    [Fact]
+    public void One_save_is_one_group_of_changes_and_an_unusable_catalog_saves_nothing()
+    {
+        var store = new CountingStore();
+        var d = new Launch(store, TestCatalog.Small()).Data;
+        d.AddGems(5);
+        d.weaponUnlock[2] = 1;
+        d.SaveGame();
+        Assert.Contains("gemCount", store.Written);
+        Assert.Contains("weaponUnlock2", store.Written);
+        Assert.Empty(store.WrittenOutsideGroups);
+        Assert.Equal(0, store.Inner.OpenGroups);
+
+        // A missing or empty catalog would save a first run's mark without a first run's progress, for good.
+        var empty = new CountingStore();
+        var broken = new Launch(empty, new Catalog { Source = "missing" }).Data;
+        Assert.False(broken.CatalogUsable);
+        broken.SaveGame();
+        Assert.Empty(empty.Written);
+    }
+
+    [Fact]
+    public void A_store_whose_played_mark_was_lost_to_repaired_damage_still_loads_its_progress()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("gemCount", 5000);
+        store.SetInt("playerLvl", 5);
+        store.Recovery = new PreferenceRecovery("damaged", "prefs.corrupt-x.json", 2, Array.Empty<string>(), Array.Empty<string>(), Array.Empty<string>(), 1,
+            "The saved progress was damaged and has been repaired: 1 value could not be recovered and start afresh.");
+        var d = new Launch(store, TestCatalog.Small()).Data;
+        Assert.Equal(1, d.hasPlayed);
+        Assert.Equal(5000, d.gemCount);
+        Assert.Equal(5, d.playerLvl);
+        Assert.Empty(store.KeptCopies);
+        Assert.Contains(store.Recovery.Message, d.notices);
+
+        // With the mark present but not 1 (never written so by the game) the first-run rule holds, after a copy.
+        var odd = new MemoryPreferenceStore();
+        odd.SetInt("hasPlayed", 2);
+        odd.SetInt("gemCount", 5000);
+        var e = new Launch(odd, TestCatalog.Small()).Data;
+        Assert.Equal(300, e.gemCount);
+        Assert.Single(odd.KeptCopies);
+    }
+
+    public static TheoryData<string, object, string, object> OutOfRange => new()
+    {
+        // Saved key and value, field and what it loads as.
+        { "gemCount", -5, "gemCount", 0 },
+        { "gemCount", int.MaxValue, "gemCount", int.MaxValue },
+        { "goldCount", int.MinValue, "goldCount", 0 },
+        { "playerLvl", int.MaxValue, "playerLvl", GameData.TopLevel },
+        { "playerLvl", 0, "playerLvl", 1 },
+        { "playerLvl", 50, "playerLvl", 50 },
+        { "playerLvlProgress", float.NaN, "playerLvlProgress", 0f },
+        { "playerLvlProgress", -3f, "playerLvlProgress", 0f },
+        { "playerLvlProgress", 130f, "playerLvlProgress", 130f }, // a count not yet turned into levels
+        { "selectedSkin", 999, "selectedSkin", 0 },
+        { "selectedWeapon", -1, "selectedWeapon", 0 },
+        { "selectedStage", 4, "selectedStage", 1 },
+        { "selectedStage", 0, "selectedStage", 0 }, // a random completed stage
+        { "tempStage2", 77, "tempStage2", 0 },
+        { "cameraMode", 3, "cameraMode", 0 },
+        { "teamWeapon2", -7, "teamWeapon", -1 },
+        { "teamSkin0", 3, "teamSkin", -1 },
+        { "teamSkin0", 2, "teamSkin", 2 },
+        { "stageComplete1", 5, "stageComplete", 0 },
+        { "itemAmount1", -2, "itemAmount", 0 },
+        { "itemAmount1", 9, "itemAmount", 9 },
+        { "playerName", new string('w', 1_000_000), "playerName", new string('w', GameData.NameLimit) },
+        { "playerName", new string('a', 15) + "🎮", "playerName", new string('a', 15) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void Loaded_values_are_held_to_what_the_catalog_allows_and_each_reset_is_named(string key, object saved, string field, object loaded)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("hasPlayed", 1);
+        switch (saved)
+        {
+            case int i: store.SetInt(key, i); break;
+            case float f: store.SetFloat(key, f); break;
+            case string s: store.SetString(key, s); break;
+        }
+        var d = new Launch(store, TestCatalog.Small()).Data;
+        object actual = field switch
+        {
+            "gemCount" => d.gemCount, "goldCount" => d.goldCount, "playerLvl" => d.playerLvl, "playerLvlProgress" => d.playerLvlProgress,
+            "selectedSkin" => d.selectedSkin, "selectedWeapon" => d.selectedWeapon, "selectedStage" => d.selectedStage, "tempStage2" => d.tempStage2,
+            "cameraMode" => d.cameraMode, "teamWeapon" => d.teamWeapon[2], "teamSkin" => d.teamSkin[0], "stageComplete" => d.stageComplete[1],
+            "itemAmount" => d.itemAmount[1], "playerName" => d.playerName,
+            _ => throw new ArgumentException(field),
+        };
+        Assert.Equal(loaded, actual);
+        bool changed = !Equals(saved, loaded);
+        Assert.Equal(changed, d.notices.Any(n => n.Contains("out of range") && n.Contains(key)));
+    }
+
+    [Fact]
+    public void Currencies_stop_at_their_limits_instead_of_wrapping()
+    {
+        var d = new Launch(new MemoryPreferenceStore(), TestCatalog.Small()).Data;
+        d.gemCount = int.MaxValue - 2;
+        d.AddGems(5);
+        Assert.Equal(int.MaxValue, d.gemCount);
+        d.goldCount = 3;
+        d.AddGolds(-10);
+        Assert.Equal(0, d.goldCount);
+        d.AddGolds(int.MaxValue);
+        d.AddGolds(int.MaxValue);
+        Assert.Equal(int.MaxValue, d.goldCount);
+    }
+
+    [Fact]
+    public void A_failing_disk_is_told_once_in_a_banner_and_so_is_its_recovery()
+    {
+        var store = new MemoryPreferenceStore();
+        var launch = new Launch(store, TestCatalog.Small());
+        var notice = launch.Data.GetComponent<SaveNotice>()!;
+        launch.Host.StepFrames(2);
+        Assert.Null(notice.Showing);
+
+        store.WriteProblem = new PreferenceWriteProblem(PreferenceWriteProblemKind.DiskFull, "the disk is full");
+        launch.Host.StepFrames(1);
+        Assert.Equal("Progress can't be saved: the disk is full", notice.Showing);
+        launch.Host.RunSeconds(SaveNotice.FailureSeconds + 0.1f);
+        Assert.Null(notice.Showing);
+        // Each retry fails the same way: nothing more is said.
+        store.WriteProblem = new PreferenceWriteProblem(PreferenceWriteProblemKind.DiskFull, "the disk is full");
+        launch.Host.StepFrames(5);
+        Assert.Null(notice.Showing);
+
+        store.WriteProblem = null;
+        launch.Host.StepFrames(1);
+        Assert.Equal(SaveNotice.RecoveredText, notice.Showing);
+        launch.Host.RunSeconds(SaveNotice.RecoverySeconds + 0.1f);
+        Assert.Null(notice.Showing);
+
+        // The banner outlives scene loads with the game data.
+        store.WriteProblem = new PreferenceWriteProblem(PreferenceWriteProblemKind.ReadOnly, "the folder is read-only");
+        launch.Runtime.RegisterScene("Other", _ => { });
+        launch.Host.LoadScene("Other");
+        launch.Host.StepFrames(1);
+        Assert.Equal("Progress can't be saved: the folder is read-only", notice.Showing);
+        Assert.Empty(launch.Runtime.Exceptions);
     }
 }

@@ -99,4 +99,67 @@ public sealed class StartupTests
         Assert.Equal("MainMenu", rt.ActiveScene.Name);
         Assert.Empty(rt.Exceptions);
     }
+
+    [Fact]
+    public void What_loading_repaired_is_shown_at_start_and_the_splash_waits_until_it_is_closed()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("hasPlayed", 1);
+        store.SetInt("playerLvl", 999);
+        var host = Launch(store);
+        var rt = host.Runtime;
+        var box = rt.FindWithTag("_MessageCanvas")!.GetComponent<MessageCanvas>()!;
+        Assert.True(box.IsOpen);
+        Assert.Contains("playerLvl (999)", box.MessageLabel!.PlainText);
+
+        host.RunSeconds(6f);
+        Assert.Equal(GameScenes.StartScene, rt.ActiveScene.Name);
+        box.notiPanel!.Transform.GetChild(1).GameObject.GetComponentInChildren<Button>()!.Click();
+        host.StepFrames(2);
+        Assert.False(box.IsOpen);
+        host.RunSeconds(0.5f);
+        Assert.Equal("MainMenu", rt.ActiveScene.Name);
+        Assert.Empty(rt.Exceptions);
+    }
+
+    [Theory]
+    [InlineData("", "the catalog file is empty")]
+    [InlineData("{ \"weapons\": [ ", "not valid JSON")]
+    [InlineData("{ \"weapons\": [ { \"name\": \"None\" } ], \"skins\": [], \"items\": [], \"stages\": [ { \"name\": \"R\" } ], \"names\": [\"A\"] }", "the catalog has no skins")]
+    public void An_unusable_catalog_stops_at_the_splash_with_the_reason_and_saves_nothing(string json, string reason)
+    {
+        var store = new MemoryPreferenceStore();
+        var host = new HeadlessHost(seed: 4);
+        host.Runtime.SetService<IPreferenceStore>(store);
+        host.Runtime.SetService(CatalogLoader.Parse(json, "/games/catalog.json"));
+        GameScenes.RegisterAll(host.Runtime);
+        host.LoadScene(GameScenes.StartScene);
+        host.RunSeconds(6f);
+        var rt = host.Runtime;
+        Assert.Equal(GameScenes.StartScene, rt.ActiveScene.Name);
+        Assert.Null(rt.FindWithTag(Tags.GameData));
+        var box = rt.FindWithTag("_MessageCanvas")!.GetComponent<MessageCanvas>()!;
+        Assert.True(box.IsOpen);
+        Assert.Contains("cannot start", box.MessageLabel!.PlainText);
+        Assert.Contains(reason, box.MessageLabel!.PlainText);
+        Assert.Empty(store.Values);
+        Assert.Empty(rt.Exceptions);
+    }
+
+    [Fact]
+    public void Bad_catalog_entries_are_told_in_the_window_too()
+    {
+        var catalog = Data.TestCatalog.Shipped();
+        catalog.Errors.Add("catalog.json: weapons[3]: unknown field 'damag'");
+        var host = new HeadlessHost(seed: 4);
+        host.Runtime.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        host.Runtime.SetService(catalog);
+        GameScenes.RegisterAll(host.Runtime);
+        host.LoadScene(GameScenes.StartScene);
+        host.StepFrames(1);
+        var box = host.Runtime.FindWithTag("_MessageCanvas")!.GetComponent<MessageCanvas>()!;
+        Assert.True(box.IsOpen);
+        Assert.Contains("catalog has a problem", box.MessageLabel!.PlainText);
+        Assert.Contains("unknown field 'damag'", box.MessageLabel!.PlainText);
+    }
 }

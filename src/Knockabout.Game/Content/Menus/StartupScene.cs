@@ -20,7 +20,9 @@ public static class StartupScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        EnsureGameData(rt);
+        bool firstBuild = rt.FindWithTag(Tags.GameData) == null;
+        // The program may have read the catalog already (to stop at once when it is unusable).
+        var catalog = firstBuild ? rt.GetService<Catalog>() ?? CatalogLoader.LoadDefault() : null;
 
         MenuBackdrop.Build(new Color(0.07f, 0.06f, 0.13f), withFighter: true);
         var canvas = UiElement.Create(new Canvas { Name = "Splash Canvas" });
@@ -34,12 +36,36 @@ public static class StartupScene
         canvas.Add(new Label { Name = "versionTxt", Anchor = Anchor.BottomRight, Pivot = new(1, 1), Position = new(-20, -14), Size = new(300, 24), FontSize = 16, Align = TextAlign.Right, Color = MenuStyle.Muted })
             .GameObject.AddComponent(new AppVersionTxt());
 
-        canvas.GameObject.AddComponent(new SplashScreen { loadingTxt = new LabelText(loading) });
-
         var (messages, _) = MessageBox.Build();
-        // A message the program left at launch (a save file that had to be set aside) shows over the splash.
-        if (rt.GetService<StartupNotice>() is { } notice)
-            messages.NotiNormal(RichText.Escape(notice.Message));
+        if (catalog?.Fatal is { } fatal)
+        {
+            // Nothing to play with: no game data is made, so nothing is saved, and the splash goes nowhere.
+            loading.Text = "CANNOT START";
+            messages.NotiNormal(RichText.Escape(CannotStartMessage(fatal)));
+            return;
+        }
+        EnsureGameData(rt, catalog == null ? null : () => catalog);
+        canvas.GameObject.AddComponent(new SplashScreen { loadingTxt = new LabelText(loading), holdWhile = () => messages.IsOpen });
+
+        // Messages the launch left: the program's (a data folder it cannot use), the catalog's problems and
+        // what loading the saved progress repaired or reset. The splash waits until the player has read them.
+        var notices = new LaunchNotices { box = messages };
+        if (rt.GetService<StartupNotice>() is { } notice && firstBuild) notices.lines.Add(notice.Message);
+        if (catalog != null && catalog.Errors.Count > 0) notices.lines.Add(CatalogProblemsMessage(catalog.Errors));
+        canvas.GameObject.AddComponent(notices);
+    }
+
+    /// <summary>What the window says when the catalog leaves nothing to play with.</summary>
+    public static string CannotStartMessage(string fatal) =>
+        $"The game cannot start: {fatal}.\nNothing has been saved. Reinstalling the game puts its catalog back.";
+
+    /// <summary>What the window says about a catalog with bad entries: how many, and the first few.</summary>
+    public static string CatalogProblemsMessage(IReadOnlyList<string> errors)
+    {
+        const int Shown = 3;
+        var first = string.Join("\n", errors.Take(Shown));
+        string more = errors.Count > Shown ? $"\n... and {errors.Count - Shown} more (listed on the standard error stream)." : "";
+        return $"The game's catalog has {(errors.Count == 1 ? "a problem" : errors.Count + " problems")}; some weapons, skins or items may not be as designed:\n{first}{more}";
     }
 
     /// <summary>
