@@ -149,6 +149,7 @@ internal sealed class GameLoop
             try { adShowing = AdOverlayBackend.IsShowing(_runtime); }
             catch (Exception e) { _errors.Report("AdOverlayBackend.IsShowing", e); }
             if (!adShowing) Guard("UiBackend.PollInput", UiBackend.PollInput);
+            else Guard("UiBackend.SkipInput", UiBackend.SkipInput);
             _runtime.BeginFrame(realDelta);
             Guard("AudioBackend.Update", AudioBackend.Update);
 

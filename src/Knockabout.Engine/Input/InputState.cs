@@ -5,9 +5,11 @@ namespace Knockabout.Engine.Input;
 
 /// <summary>
 /// Keys, mouse and gamepad as the game sees them in one frame. The desktop program writes the raw
-/// device state before each frame; tests and scripted players write it through the same setters. What is
-/// written applies from the start of the next frame, so "pressed" and "released" last exactly one frame
-/// and every reader in a frame sees the same state.
+/// device state before each frame, press and release as they come; tests and scripted players write it
+/// through the same setters. What is written applies from the start of the next frame, so "pressed" and
+/// "released" last exactly one frame and every reader in a frame sees the same state. A press released
+/// again before the frame starts (a click shorter than a frame) still reads as held for that one frame
+/// and released in the next, so it is never lost.
 /// One instance per loop, held as a service (<see cref="Of"/>); <see cref="Controls"/> reads the current loop's.
 /// </summary>
 public sealed class InputState
@@ -23,6 +25,10 @@ public sealed class InputState
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _rawMouse = new bool[MouseCount];
     private readonly bool[] _rawPad = new bool[PadCount];
+    // Presses written since the last frame started, kept even if their release came too.
+    private readonly bool[] _pressedKeys = new bool[KeyCount];
+    private readonly bool[] _pressedMouse = new bool[MouseCount];
+    private readonly bool[] _pressedPad = new bool[PadCount];
     private Vector2 _rawMousePos;
     private Vector2 _rawLeft, _rawRight;
     private float _rawWheel;
@@ -114,12 +120,19 @@ public sealed class InputState
 
     // ---- writing (the desktop program, tests, scripted players) ----
 
+    /// <summary>The key's state now; a change from up to down counts as a press even if the key is up again when the frame starts.</summary>
     public void SetKey(Key key, bool down)
     {
-        if (key != Key.None) _rawKeys[(int)key] = down;
+        if (key != Key.None) Write(_rawKeys, _pressedKeys, (int)key, down);
     }
 
-    public void SetMouseButton(MouseButton b, bool down) => _rawMouse[(int)b] = down;
+    public void SetMouseButton(MouseButton b, bool down) => Write(_rawMouse, _pressedMouse, (int)b, down);
+
+    private static void Write(bool[] raw, bool[] pressed, int i, bool down)
+    {
+        if (down && !raw[i]) pressed[i] = true;
+        raw[i] = down;
+    }
 
     /// <summary>Pointer position in window pixels from the top-left corner.</summary>
     public void SetMousePosition(Vector2 pixels)
@@ -144,7 +157,7 @@ public sealed class InputState
         if (stick == Stick.Left) _rawLeft = raw; else _rawRight = raw;
     }
 
-    public void SetPadButton(PadButton b, bool down) => _rawPad[(int)b] = down;
+    public void SetPadButton(PadButton b, bool down) => Write(_rawPad, _pressedPad, (int)b, down);
 
     /// <summary>
     /// A script plays the gamepad (sticks, buttons, connection): the platform's input backend then leaves
@@ -158,6 +171,9 @@ public sealed class InputState
         Array.Clear(_rawKeys);
         Array.Clear(_rawMouse);
         Array.Clear(_rawPad);
+        Array.Clear(_pressedKeys);
+        Array.Clear(_pressedMouse);
+        Array.Clear(_pressedPad);
         _rawLeft = _rawRight = Vector2.Zero;
         _rawWheel = 0f;
     }
@@ -167,9 +183,9 @@ public sealed class InputState
     private void Take()
     {
         Array.Copy(_keys, _prevKeys, KeyCount);
-        Array.Copy(_rawKeys, _keys, KeyCount);
+        TakeButtons(_rawKeys, _pressedKeys, _keys);
         Array.Copy(_mouse, _prevMouse, MouseCount);
-        Array.Copy(_rawMouse, _mouse, MouseCount);
+        TakeButtons(_rawMouse, _pressedMouse, _mouse);
         Array.Copy(_pad, _prevPad, PadCount);
 
         // The first frame has no earlier pointer position to move from.
@@ -182,13 +198,14 @@ public sealed class InputState
         _padConnected = _rawPadConnected;
         if (_padConnected)
         {
-            Array.Copy(_rawPad, _pad, PadCount);
+            TakeButtons(_rawPad, _pressedPad, _pad);
             _left = ApplyDeadZone(_rawLeft, _deadZone);
             _right = ApplyDeadZone(_rawRight, _deadZone);
         }
         else
         {
             Array.Clear(_pad);
+            Array.Clear(_pressedPad);
             _left = _right = Vector2.Zero;
         }
         UpdateDeviceInUse();
@@ -209,6 +226,16 @@ public sealed class InputState
         for (int i = 0; i < MouseCount; i++)
             if (_mouse[i] && !_prevMouse[i]) { _padInUse = false; return; }
         if (_mouseDelta.LengthSquared() > MouseMoveToKeys * MouseMoveToKeys) _padInUse = false;
+    }
+
+    // Held this frame: down now, or pressed since the last frame (then released in the next).
+    private static void TakeButtons(bool[] raw, bool[] pressed, bool[] now)
+    {
+        for (int i = 0; i < raw.Length; i++)
+        {
+            now[i] = raw[i] || pressed[i];
+            pressed[i] = false;
+        }
     }
 
     /// <summary>Radial dead zone with rescaling; the result's length is at most 1.</summary>

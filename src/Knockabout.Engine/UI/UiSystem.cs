@@ -15,6 +15,11 @@ public sealed class UiInput
     public Vector2 PointerPosition;
     /// <summary>The primary button (or the touch) is held.</summary>
     public bool PointerHeld;
+    /// <summary>
+    /// The primary button went down since the last handling, whether or not it is still held: a click
+    /// that began and ended between two frames presses the control under the pointer all the same.
+    /// </summary>
+    public bool PointerPressed;
     /// <summary>Wheel notches this frame; positive rolls away from the user (scrolls content up).</summary>
     public float Wheel;
     /// <summary>Characters typed this frame.</summary>
@@ -23,6 +28,7 @@ public sealed class UiInput
 
     internal void ClearFrame()
     {
+        PointerPressed = false;
         Wheel = 0;
         Typed.Clear();
         Backspace = Enter = Escape = Up = Down = Left = Right = false;
@@ -193,9 +199,8 @@ public sealed class UiSystem
         var input = Input;
         var pos = input.PointerPosition;
         bool held = input.PointerHeld;
-        bool began = held && !_wasHeld;
-        bool ended = !held && _wasHeld;
-        FirstTouchBegan = began;
+        FirstTouchBegan = false;
+        StepGlides(_runtime.Clock.RealDelta);
 
         var target = Raycast(pos);
         IsPointerOverUi = target != null || (OpenDropdown != null && OpenDropdown.PopupContains(pos));
@@ -204,6 +209,32 @@ public sealed class UiSystem
         if (_pressed != null && !_pressed.IsActiveAndEnabled) _pressed = null;
         if (Focused != null && !Focused.IsActiveAndEnabled) EndFocus();
         if (OpenDropdown != null && !OpenDropdown.IsActiveAndEnabled) OpenDropdown = null;
+
+        if (input.PointerPressed)
+        {
+            // A press came since the last handling, so the pointer was up in between: any earlier press
+            // ends first, and a press that has already ended again is handled whole, as a click.
+            if (_wasHeld) Pointer(false, pos, target, handler);
+            Pointer(true, pos, target, handler);
+            if (!held) Pointer(false, pos, target, handler);
+        }
+        else Pointer(held, pos, target, handler);
+
+        Hovered = held ? _pressed : handler;
+
+        if (input.Wheel != 0 && ScrollParentOf(target) is { } wheelView) wheelView.ScrollByWheel(input.Wheel);
+
+        HandleKeys(input);
+        input.ClearFrame();
+    }
+
+    // One state of the pointer: a press begins, goes on (drags) or ends.
+    private void Pointer(bool held, Vector2 pos, UiElement? target, UiElement? handler)
+    {
+        bool began = held && !_wasHeld;
+        bool ended = !held && _wasHeld;
+        _wasHeld = held;
+        FirstTouchBegan |= began;
 
         if (began)
         {
@@ -214,14 +245,8 @@ public sealed class UiSystem
                 var dd = OpenDropdown;
                 OpenDropdown = null;
                 dd.PopupPress(pos);
-                began = false;
+                return;
             }
-        }
-
-        StepGlides(_runtime.Clock.RealDelta);
-
-        if (began)
-        {
             ScrollParentOf(target)?.StopGliding();
             if (Focused != null && handler != Focused) EndFocus();
             _pressScreen = pos;
@@ -231,7 +256,7 @@ public sealed class UiSystem
             if (handler is Selectable sel && sel.IsInteractable) Selected = sel;
             if (handler != null) handler.PointerDown(Pointer(handler, pos));
         }
-        else if (held && _wasHeld)
+        else if (held)
         {
             bool ownsDrag = _pressed is Slider or Joystick or ScrollView;
             if (!_dragging && !ownsDrag && _dragScroll != null && Vector2.Distance(pos, _pressScreen) > DragThreshold)
@@ -254,14 +279,6 @@ public sealed class UiSystem
             _dragging = false;
             _dragScroll = null;
         }
-
-        Hovered = held ? _pressed : handler;
-
-        if (input.Wheel != 0 && ScrollParentOf(target) is { } wheelView) wheelView.ScrollByWheel(input.Wheel);
-
-        HandleKeys(input);
-        _wasHeld = held;
-        input.ClearFrame();
     }
 
     private UiPointer Pointer(UiElement e, Vector2 screen)

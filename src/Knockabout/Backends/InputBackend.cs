@@ -32,15 +32,27 @@ internal static class InputBackend
         (PadButton.RightBumper, GamepadButton.RightTrigger1),
     };
 
-    public static void Init(Runtime runtime) => InputState.Of(runtime);
+    public static void Init(Runtime runtime)
+    {
+        InputState.Of(runtime);
+        MouseEvents.Install();
+    }
 
     public static void Poll(Runtime runtime)
     {
         var input = InputState.Of(runtime);
 
+        // Presses first, as they came (raylib queues key presses even when the key is up again), then
+        // the state now: a key pressed and released within the frame still reads as pressed.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, a, b) in s_keys)
+                if ((int)a == code || (b != KeyboardKey.Null && (int)b == code)) input.SetKey(key, true);
         foreach (var (key, a, b) in s_keys)
             input.SetKey(key, Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b)));
 
+        if (MouseEvents.TakePressForInput(0)) input.SetMouseButton(MouseButton.Left, true);
+        if (MouseEvents.TakePressForInput(1)) input.SetMouseButton(MouseButton.Right, true);
+        if (MouseEvents.TakePressForInput(2)) input.SetMouseButton(MouseButton.Middle, true);
         input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));

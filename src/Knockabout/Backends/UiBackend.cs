@@ -50,8 +50,12 @@ internal static unsafe class UiBackend
         ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = ui.Input;
         input.PointerPosition = Raylib.GetMousePosition();
-        // A click shorter than a frame still counts: held this frame, released the next.
-        input.PointerHeld = (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left)) && !AdOverlayBackend.IsShowing(runtime);
+        // A click shorter than a frame still counts: the press is noted as it comes, and the UI handles
+        // it whole even when the button is up again by now.
+        bool adShowing = AdOverlayBackend.IsShowing(runtime);
+        bool pressed = MouseEvents.TakePressForUi() || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) && !adShowing;
+        input.PointerPressed |= pressed && !adShowing;
         input.Wheel += Raylib.GetMouseWheelMove();
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
@@ -86,6 +90,9 @@ internal static unsafe class UiBackend
         // clicks; the canvases' own once-per-frame call then has nothing left to do.
         ui.ProcessFrame();
     }
+
+    /// <summary>Called instead of <see cref="PollInput"/> while the ad card has the pointer: its clicks are not the UI's.</summary>
+    public static void SkipInput(Runtime runtime) => MouseEvents.TakePressForUi();
 
     private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
 

@@ -47,6 +47,37 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void A_tap_shorter_than_a_frame_still_reads_as_one_frame_held_then_released()
+    {
+        var (host, input) = Make();
+        var probe = new GameObject("probe").AddComponent(new KeyProbe { key = Key.Enter });
+        host.StepFrames(1);
+        // Press and release both arrive before the next frame (a fast click at a low frame rate).
+        input.SetKey(Key.Enter, true);
+        input.SetKey(Key.Enter, false);
+        input.SetMouseButton(MouseButton.Left, true);
+        input.SetMouseButton(MouseButton.Left, false);
+        input.SetPadConnected(true);
+        input.SetPadButton(PadButton.A, true);
+        input.SetPadButton(PadButton.A, false);
+        host.StepFrames(1);
+        Assert.True(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.True(input.GetPadButtonDown(PadButton.A));
+        host.StepFrames(1);
+        Assert.True(input.GetMouseButtonUp(MouseButton.Left));
+        Assert.True(input.GetPadButtonUp(PadButton.A));
+        // A key written down every frame while held is one press, not one per frame.
+        for (int i = 0; i < 3; i++)
+        {
+            input.SetKey(Key.Enter, true);
+            host.StepFrames(1);
+        }
+        input.SetKey(Key.Enter, false);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "-", "held down", "- up", "held down", "held", "held", "- up" }, probe.seen);
+    }
+
+    [Fact]
     public void Alternating_frames_show_every_edge()
     {
         var (host, input) = Make();

@@ -39,6 +39,30 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_click_that_begins_and_ends_between_two_frames_presses_the_button_under_it()
+    {
+        int next = 0, other = 0;
+        Button nextBtn = null!, otherBtn = null!;
+        var rig = new UiRig(c =>
+        {
+            nextBtn = c.Add(new Button { Name = "nextBtn", Anchor = Anchor.Center, Size = new(200, 60), Text = "NEXT", OnClick = () => next++ });
+            otherBtn = c.Add(new Button { Name = "otherBtn", Anchor = Anchor.TopLeft, Position = new(20, 20), Size = new(120, 50), Text = "OTHER", OnClick = () => other++ });
+        });
+        for (int i = 0; i < 5; i++) rig.Tap(UiRig.CenterOf(nextBtn));
+        Assert.Equal(5, next);
+        Assert.False(nextBtn.IsPressed);
+
+        // Released at one place after a drag from another, then a quick click elsewhere: each counts for its own.
+        rig.Press(UiRig.CenterOf(nextBtn));
+        rig.Tap(UiRig.CenterOf(otherBtn));
+        Assert.Equal(5, next);
+        Assert.Equal(1, other);
+        rig.Tap(new Vector2(640, 700));
+        Assert.Equal(1, other);
+        Assert.Equal(5, next);
+    }
+
+    [Fact]
     public void Buttons_work_while_the_game_is_paused()
     {
         int revives = 0;

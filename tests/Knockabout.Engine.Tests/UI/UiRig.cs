@@ -36,6 +36,9 @@ internal sealed class UiRig
 
     public void Click(Vector2 screen) { Press(screen); Release(); }
 
+    /// <summary>A click that begins and ends between two frames: the frame sees the press, and the button up again.</summary>
+    public void Tap(Vector2 screen) { Ui.Input.PointerPosition = screen; Ui.Input.PointerPressed = true; Ui.Input.PointerHeld = false; Frame(); }
+
     /// <summary>Presses at <paramref name="from"/> and moves to <paramref name="to"/> in a few frames, still held.</summary>
     public void DragTo(Vector2 from, Vector2 to, int steps = 4)
     {
