@@ -53,7 +53,8 @@ internal sealed class GameLoop
         _runtime.LoadSceneNow(scene);
         long frames = _options.SmokeSeconds is float s ? (long)MathF.Ceiling(s / HeadlessFrameTime - 1e-4f) : long.MaxValue;
         var sw = Stopwatch.StartNew();
-        for (long i = 0; i < frames && !_runtime.App.QuitRequested && !_stopRequested(); i++)
+        long ran = 0;
+        for (; ran < frames && !_runtime.App.QuitRequested && !_stopRequested(); ran++)
         {
             Camera.ScreenSize = new Vector2(WindowWidth, WindowHeight);
             _runtime.BeginFrame(HeadlessFrameTime);
@@ -62,7 +63,7 @@ internal sealed class GameLoop
         }
         Guard("AudioBackend.Shutdown", static _ => AudioBackend.Shutdown());
         if (_options.SmokeSeconds != null)
-            Console.WriteLine($"headless: {frames} frames ({frames * HeadlessFrameTime:F2} s of game time) in {sw.Elapsed.TotalSeconds:F2} s, scene '{scene}'");
+            Console.WriteLine($"headless: {ran} frames ({ran * HeadlessFrameTime:F2} s of game time) in {sw.Elapsed.TotalSeconds:F2} s, scene '{scene}'{(ran < frames ? " (ended early)" : "")}");
         return 0;
     }
 

@@ -72,19 +72,21 @@ internal static class OutputPaths
         string full = Path.GetFullPath(folder);
         var kind = KindOf(full);
         if (kind is Kind.RegularFile or Kind.Other) throw new UsageException($"{option}: '{shown}' cannot be written: '{full}' is not a folder");
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new UsageException($"{option}: '{shown}' cannot be written: the folder '{full}' cannot be made ({Reason(e)})");
+        }
         string probe = Path.Combine(full, $".knockabout-write-check-{Environment.ProcessId}");
         try
         {
-            Directory.CreateDirectory(full);
-            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-                fs.WriteByte(0);
-                fs.Flush(flushToDisk: true);
-            }
+            using var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            fs.WriteByte(0);
+            fs.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new UsageException($"{option}: '{shown}' cannot be written: {Reason(e)}");
+            throw new UsageException($"{option}: '{shown}' cannot be written: nothing can be written into '{full}' ({Reason(e)})");
         }
     }
 
@@ -94,7 +96,7 @@ internal static class OutputPaths
         UnauthorizedAccessException => "permission denied",
         IOException { HResult: 30 } => "the file system is read-only",
         IOException { HResult: 28 or 122 } => "the disk is full",
-        DirectoryNotFoundException => "a folder on the way does not exist",
+        DirectoryNotFoundException or FileNotFoundException => "that place does not take new files",
         _ => e.Message.Split('\n')[0].Trim(),
     };
 

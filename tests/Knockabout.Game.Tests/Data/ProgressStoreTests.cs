@@ -227,6 +227,7 @@ public sealed class ProgressStoreTests
         // Saved key and value, field and what it loads as.
         { "gemCount", -5, "gemCount", 0 },
         { "gemCount", int.MaxValue, "gemCount", int.MaxValue },
+        { "gemCount", "lots", "gemCount", 0 }, // text under a number's key reads as nothing
         { "goldCount", int.MinValue, "goldCount", 0 },
         { "playerLvl", int.MaxValue, "playerLvl", GameData.TopLevel },
         { "playerLvl", 0, "playerLvl", 1 },
