@@ -24,6 +24,8 @@ internal static class KillCheck
     {
         public int Runs, Damaged, Mixed, DamagedBackup, Lost, LostOld, Hung, Crashed, WrongExit, MidWrite;
         public readonly List<string> Notes = new();
+        /// <summary>How long before the signal the save found on disk was made, in milliseconds.</summary>
+        public readonly List<double> Ages = new();
     }
 
     public static Figures Run(Options o)
@@ -69,8 +71,13 @@ internal static class KillCheck
             f.AtMost($"{name}: mixed saves", t.Mixed, 0);
             if (sig == SigKill)
             {
-                f.Info($"{name}: saves lost, made before the kill", Figures.Share(t.Lost, t.Runs));
                 f.Info($"{name}: saves lost, made 100 ms or more before", Figures.Share(t.LostOld, t.Runs));
+                if (t.Ages.Count > 0)
+                {
+                    var ages = t.Ages.Order().ToList();
+                    f.Info($"{name}: age of the save on disk at the kill",
+                        $"median {ages[ages.Count / 2]:F0} ms, p99 {ages[Math.Min(ages.Count - 1, (int)(ages.Count * 0.99))]:F0} ms, oldest {ages[^1]:F0} ms (a save a millisecond)");
+                }
             }
             else
             {
@@ -161,6 +168,11 @@ internal static class KillCheck
             if (backupDamaged) { t.DamagedBackup++; Note(t, $"run {index}: damaged backup"); }
             if (!damaged && main == null && odd != null) { t.Mixed++; Note(t, $"run {index}: mixed save: {odd}"); }
             long onDisk = main ?? long.MinValue;
+            lock (saves)
+            {
+                int at = saves.FindIndex(s => s.K == onDisk);
+                if (at >= 0 && saves[at].At < sentAt) t.Ages.Add(sentAt - saves[at].At);
+            }
             if (before != long.MinValue && onDisk < before) t.Lost++;
             if (old != long.MinValue && onDisk < old) { t.LostOld++; Note(t, $"run {index}: save {old} made 100 ms before the signal is not on disk ({onDisk})"); }
         }

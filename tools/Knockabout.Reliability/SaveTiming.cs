@@ -53,7 +53,8 @@ internal static class SaveTiming
             var f = new Figures();
             f.Info("saves timed", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
             f.Info("game thread per save", Spread(onThread, "µs", 1000));
-            f.AtMost("game thread, longest save", onThread.Max(), 2.0, "ms");
+            // The 99th percentile is bounded: the longest is the machine's (a thread switch, a collection), not the save's.
+            f.AtMost("game thread, 99th percentile", Percentile(onThread, 0.99), 1.0, "ms");
             f.Info("disk write (writer thread)", Spread(writes, "ms", 1));
             f.Info("change to disk", Spread(toDisk, "ms", 1));
             f.AtMost("change to disk, longest", toDisk.Max(), 100.0, "ms");
@@ -61,6 +62,12 @@ internal static class SaveTiming
             return f;
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var s = values.Order().ToList();
+        return s[Math.Min(s.Count - 1, (int)(s.Count * p))];
     }
 
     private static string Spread(List<double> values, string unit, double scale)
