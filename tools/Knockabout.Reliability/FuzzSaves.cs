@@ -117,6 +117,7 @@ internal static class FuzzSaves
             int crashes = 0, traces = 0, resets = 0, silentResets = 0, told = 0, cannotSave = 0;
             var f = new Figures();
             var kinds = new Dictionary<string, int>();
+            var resetKinds = new Dictionary<string, int>();
             for (int i = 0; i < count; i++)
             {
                 var (name, apply) = s_mutations[random.Next(s_mutations.Length)];
@@ -168,6 +169,7 @@ internal static class FuzzSaves
                 if (reset)
                 {
                     resets++;
+                    resetKinds[name] = resetKinds.GetValueOrDefault(name) + 1;
                     if (message == null || !kept) { silentResets++; f.Note($"case {i} ({name}): progress reset without {(message == null ? "a word" : "a copy kept")}"); }
                 }
                 Directory.Delete(dir, recursive: true);
@@ -179,7 +181,8 @@ internal static class FuzzSaves
             summary.AtMost("resets without notice and copy", silentResets, 0);
             summary.AtMost("could not save afterwards", cannotSave, 0);
             summary.Info("launches that told the player", Figures.Share(told, count));
-            summary.Info("progress reset, told and kept", Figures.Share(resets - silentResets, count));
+            summary.Info("progress reset, told and kept", Figures.Share(resets - silentResets, count)
+                + (resets == 0 ? "" : ": " + string.Join(", ", resetKinds.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))));
             summary.Merge(f);
             return summary;
         }

@@ -21,11 +21,13 @@ internal static class PreferenceFile
 
     private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static byte[] Write(IEnumerable<KeyValuePair<string, object>> values, long generation)
+    public static byte[] Write(IReadOnlyCollection<KeyValuePair<string, object>> values, long generation)
     {
         using var buffer = new MemoryStream();
+        // The count tells a file whose entry was lost whole (a line gone) from one that never had it.
         Append(buffer, "{\n  \"version\": " + FormatVersion.ToString(CultureInfo.InvariantCulture)
-            + ",\n  \"generation\": " + generation.ToString(CultureInfo.InvariantCulture) + ",\n  \"values\": [");
+            + ",\n  \"generation\": " + generation.ToString(CultureInfo.InvariantCulture)
+            + ",\n  \"count\": " + values.Count.ToString(CultureInfo.InvariantCulture) + ",\n  \"values\": [");
         using var w = new Utf8JsonWriter(buffer, s_writerOptions);
         bool first = true;
         foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -144,6 +146,7 @@ internal static class PreferenceFile
         var r = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { into.Damage("not a JSON object"); return; }
         bool versionSeen = false, valuesSeen = false, hasGeneration = false;
+        int count = -1;
         var entries = new List<Entry>();
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -159,6 +162,10 @@ internal static class PreferenceFile
                     hasGeneration = true;
                     if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long g) && g >= 0) into.Generation = g;
                     else into.Damage("unreadable generation");
+                    break;
+                case "count":
+                    if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int n) && n >= 0) count = n;
+                    else into.Damage("unreadable count");
                     break;
                 case "values":
                     valuesSeen = true;
@@ -179,6 +186,7 @@ internal static class PreferenceFile
         else if (r.Read()) into.Damage("text after the end of the file");
         if (!versionSeen) into.Damage("unknown format version");
         if (!valuesSeen) into.Damage("no value list");
+        if (count >= 0 && count != entries.Count) into.Damage($"{Math.Abs(count - entries.Count)} values are missing or repeated");
         Accept(entries, checkedFormat: hasGeneration || entries.Exists(e => e.HasCheck), into);
     }
 

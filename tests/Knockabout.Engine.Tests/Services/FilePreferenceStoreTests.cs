@@ -302,6 +302,19 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(5000, again.GetInt("gemCount"));
     }
 
+    [Fact]
+    public void A_value_line_lost_whole_is_noticed_and_comes_back_from_the_backup()
+    {
+        string text = WriteTwoGenerations();
+        var lines = text.Split('\n').ToList();
+        lines.RemoveAll(l => l.Contains("\"key\":\"hasPlayed\""));
+        File.WriteAllText(StorePath, string.Join('\n', lines));
+        using var store = Open();
+        Assert.Equal(1, store.GetInt("hasPlayed"));
+        Assert.Equal(new[] { "hasPlayed" }, store.Recovery!.FromBackup);
+        Assert.Equal(5200, store.GetInt("gemCount"));
+    }
+
     public static TheoryData<string, string, string[]> Damages => new()
     {
         // What is done to the file, what to look for, keys that must still read.

@@ -204,12 +204,13 @@ public sealed class ProgressStoreTests
         var store = new MemoryPreferenceStore();
         store.SetInt("gemCount", 5000);
         store.SetInt("playerLvl", 5);
-        store.Recovery = new PreferenceRecovery("damaged", "prefs.corrupt-x.json", 2, Array.Empty<string>(), Array.Empty<string>(), Array.Empty<string>(), 1,
-            "The saved progress was damaged and has been repaired: 1 value could not be recovered and start afresh.");
+        store.Recovery = new PreferenceRecovery("damaged", "prefs.corrupt-x.json", 2, Array.Empty<string>(), new[] { "goldCount" }, Array.Empty<string>(), 1,
+            "The saved progress was damaged and has been repaired: 2 values could not be recovered (goldCount) and start afresh.");
         var d = new Launch(store, TestCatalog.Small()).Data;
         Assert.Equal(1, d.hasPlayed);
         Assert.Equal(5000, d.gemCount);
         Assert.Equal(5, d.playerLvl);
+        Assert.Equal(25, d.goldCount); // lost to the damage: the first run's golds, not none
         Assert.Empty(store.KeptCopies);
         Assert.Contains(store.Recovery.Message, d.notices);
 

@@ -57,7 +57,7 @@ public static class StartupScene
 
     /// <summary>What the window says when the catalog leaves nothing to play with.</summary>
     public static string CannotStartMessage(string fatal) =>
-        $"The game cannot start: {fatal}.\nNothing has been saved. Reinstalling the game puts its catalog back.";
+        $"The game cannot start: {fatal.TrimEnd('.', ' ')}.\nNothing has been saved. Reinstalling the game puts its catalog back.";
 
     /// <summary>What the window says about a catalog with bad entries: how many, and the first few.</summary>
     public static string CatalogProblemsMessage(IReadOnlyList<string> errors)
