@@ -21,6 +21,8 @@ internal sealed class LaunchOptions
     public string? ReportPath;
     public bool Autoplay;
     public string? MomentsDir;
+    public string? ReplayPath;
+    public string? RecordPath;
 }
 
 /// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
@@ -64,6 +66,10 @@ internal static class CommandLine
             (o, _) => o.Autoplay = true),
         new("--moments", "DIR", "in a match, save pictures of its moments into this folder: the player's knock-outs, kills, pick-ups and shots, torn limbs (the first two of each)",
             (o, v) => o.MomentsDir = ParseFolder(v, "--moments")),
+        new("--replay", "FILE", "play a recorded match again (in the window, or headless with --report); its seed, mode, stage and inputs come from the file",
+            (o, v) => o.ReplayPath = ParseExistingFile(v, "--replay")),
+        new("--record", "FILE", "write the replay of each match into this file (the last one stays); without it matches go to replays/ beside the save",
+            (o, v) => o.RecordPath = ParseReportPath(v, "--record")),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     };
 
@@ -105,6 +111,13 @@ internal static class CommandLine
             throw new UsageException("--moments takes pictures of the window; it cannot be combined with --headless");
         if (options.Scene != null && (options.Mode != null || options.Stage != null))
             throw new UsageException("--mode and --stage start a match; they cannot be combined with --scene");
+        if (options.ReplayPath != null)
+        {
+            // The recording decides the match; nothing of it can be asked for besides.
+            foreach (var (given, name) in new[] { (options.Scene != null, "--scene"), (options.Mode != null, "--mode"), (options.Stage != null, "--stage"),
+                (options.Seed != null, "--seed"), (options.Autoplay, "--autoplay"), (options.RecordPath != null, "--record"), (options.BenchFrames != null, "--bench-frames") })
+                if (given) throw new UsageException($"--replay plays the recorded match; it cannot be combined with {name}");
+        }
         return options;
     }
 
@@ -171,6 +184,14 @@ internal static class CommandLine
     {
         if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new UsageException($"{option} has an invalid path '{text}'");
         if (Directory.Exists(text)) throw new UsageException($"{option} names a folder, not a file: '{text}'");
+        return Path.GetFullPath(text);
+    }
+
+    private static string ParseExistingFile(string text, string option)
+    {
+        if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new UsageException($"{option} has an invalid path '{text}'");
+        if (Directory.Exists(text)) throw new UsageException($"{option} names a folder, not a file: '{text}'");
+        if (!File.Exists(text)) throw new UsageException($"{option}: there is no file '{text}'");
         return Path.GetFullPath(text);
     }
 

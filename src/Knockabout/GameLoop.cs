@@ -4,6 +4,7 @@ using Knockabout.Desktop.Backends;
 using Knockabout.Desktop.Rendering;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
+using Knockabout.Game.Content;
 using Raylib_cs;
 
 namespace Knockabout.Desktop;
@@ -65,6 +66,24 @@ internal sealed class GameLoop
         if (_options.SmokeSeconds != null)
             Console.WriteLine($"headless: {ran} frames ({ran * HeadlessFrameTime:F2} s of game time) in {sw.Elapsed.TotalSeconds:F2} s, scene '{scene}'{(ran < frames ? " (ended early)" : "")}");
         return 0;
+    }
+
+    /// <summary>Plays a replay without window or sound, each frame as long as it was recorded, as fast as it goes.</summary>
+    public int RunReplayHeadless(ReplaySession session)
+    {
+        long frames = _options.SmokeSeconds is float s ? (long)MathF.Ceiling(s / HeadlessFrameTime - 1e-4f) : long.MaxValue;
+        var sw = Stopwatch.StartNew();
+        long played = 0;
+        while (played < frames && session.Step()) played++;
+        var h = session.Replay.Header;
+        Console.WriteLine($"replay: {played} of {session.FrameCount} frames ({session.Runtime.Clock.Now:F2} s of game time) in {sw.Elapsed.TotalSeconds:F2} s, {Game.Match.ReplayLibrary.ModeName(h.Mode)} on stage {h.Stage}");
+        return 0;
+    }
+
+    public int RunReplayWindow(ReplaySession session, Game.Match.MatchRecorder? recorder)
+    {
+        Console.Error.WriteLine("Knockabout: the replay viewer is not built yet");
+        return 1;
     }
 
     public int RunWindow(string scene)

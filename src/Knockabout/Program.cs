@@ -4,6 +4,7 @@ using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Services;
 using Knockabout.Game;
 using Knockabout.Game.Content;
+using Knockabout.Game.Match;
 
 namespace Knockabout.Desktop;
 
@@ -26,6 +27,8 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage());
             return 0;
         }
+
+        if (options.ReplayPath != null) return RunReplay(options);
 
         var runtime = new Runtime(options.Seed ?? Environment.TickCount);
         runtime.App.DataPath = options.DataDir ?? DataFolder();
@@ -66,22 +69,73 @@ internal static class Program
         runtime.ExceptionCaught += errors.Caught;
         var recorder = options.ReportPath != null || options.MomentsDir != null ? Game.Match.MatchRecorder.Install(runtime) : null;
         if (options.Autoplay) Game.Match.AutoPlayer.Install(runtime);
+        var replays = InstallReplays(runtime, options, keepsFiles: store != null);
         var loop = new GameLoop(runtime, options, errors, () => signals.Received != null);
         if (recorder != null && options.MomentsDir != null) recorder.Moment += loop.OnMoment;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         int code = options.Headless ? loop.RunHeadless(scene) : loop.RunWindow(scene);
+        // A match still running when the program ends is kept as it stands.
+        replays.Finish(ReplayEnd.Exited);
+        if (options.RecordPath != null && replays.LastSaved != null) Console.WriteLine($"replay saved: {replays.LastSaved}");
         store?.Flush(TimeSpan.FromMilliseconds(100));
-        if (recorder != null && options.ReportPath != null)
-        {
-            var report = MatchReport.From(recorder, runtime, options.Seed, wall.Elapsed.TotalSeconds, errors.Count);
-            try { MatchReport.Write(report, options.ReportPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"Knockabout: cannot write the report '{options.ReportPath}': {OutputPaths.Reason(e)}");
-                if (code == 0) code = 1;
-            }
-        }
+        code = WriteReport(options, recorder, runtime, options.Seed, wall, errors, code);
         if (signals.Received != null) return signals.ExitCode;
+        return SmokeResult(options, errors, code);
+    }
+
+    /// <summary>
+    /// Every match is recorded: into replays/ beside the save when progress is kept in a folder, and into
+    /// the --record file when one is named (headless runs without --data keep no other).
+    /// </summary>
+    private static ReplayRecorder InstallReplays(Runtime runtime, LaunchOptions options, bool keepsFiles)
+    {
+        string? folder = keepsFiles ? Path.Combine(runtime.App.DataPath, ReplayLibrary.FolderName) : null;
+        var library = new ReplayLibrary(folder, options.RecordPath, m => Console.Error.WriteLine($"[replay] {m}"));
+        return ReplayRecorder.Install(runtime, library);
+    }
+
+    /// <summary>Plays a recorded match: headless (its report with --report) or in the window's replay viewer.</summary>
+    private static int RunReplay(LaunchOptions options)
+    {
+        var errors = new ErrorLog();
+        MatchRecorder? recorder = null;
+        ReplaySession session;
+        try
+        {
+            session = ReplaySession.Open(options.ReplayPath!, rt =>
+            {
+                rt.ExceptionCaught += errors.Caught;
+                if (options.ReportPath != null || !options.Headless) recorder = MatchRecorder.Install(rt);
+                if (options.Quality is int quality) rt.App.QualityLevel = quality;
+            });
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"Knockabout: {e.Message}");
+            return 1;
+        }
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var loop = new GameLoop(session.Runtime, options, errors, () => false);
+        int code = options.Headless ? loop.RunReplayHeadless(session) : loop.RunReplayWindow(session, recorder);
+        code = WriteReport(options, recorder, session.Runtime, session.Replay.Start.Random.Seed, wall, errors, code);
+        return SmokeResult(options, errors, code);
+    }
+
+    private static int WriteReport(LaunchOptions options, MatchRecorder? recorder, Runtime runtime, int? seed, System.Diagnostics.Stopwatch wall, ErrorLog errors, int code)
+    {
+        if (recorder == null || options.ReportPath == null) return code;
+        var report = MatchReport.From(recorder, runtime, seed, wall.Elapsed.TotalSeconds, errors.Count);
+        try { MatchReport.Write(report, options.ReportPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Knockabout: cannot write the report '{options.ReportPath}': {OutputPaths.Reason(e)}");
+            if (code == 0) code = 1;
+        }
+        return code;
+    }
+
+    private static int SmokeResult(LaunchOptions options, ErrorLog errors, int code)
+    {
         if (code == 0 && options.SmokeSeconds != null && errors.Count > 0)
         {
             Console.Error.WriteLine($"smoke run failed: {errors.Count} exception(s) were caught (see above)");

@@ -106,6 +106,9 @@ public sealed class LocalAdService : IAdService
     public float SkipAfter { get; set; } = 3f;
 
     public string GameId { get; private set; } = "";
+
+    /// <summary>The placements that ready reports announce.</summary>
+    public IReadOnlyList<string> Placements => _placements;
     public bool TestMode { get; private set; }
 
     // ---- the service ----
@@ -178,7 +181,40 @@ public sealed class LocalAdService : IAdService
     public void Skip()
     {
         if (!CanSkip) return;
+        Skipped?.Invoke();
         EndCard(AdResult.Skipped);
+    }
+
+    /// <summary>Raised when the player skips a card (a replay's recorder notes it: the player's click is outside the loop).</summary>
+    public event Action? Skipped;
+
+    // ---- replays ----
+
+    /// <summary>Everything that decides what the service does next, for a replay to start from.</summary>
+    public LocalAdState Capture() => new(
+        _mode, IsInitialized, GameId, TestMode, _ready, _sinceUnready, _elapsed, ShowingPlacement,
+        ReadyDelay, VideoLength, SkipAfter,
+        _reports.Select(r => new LocalAdReport((int)r.Kind, r.Placement, r.Result, r.Message)).ToArray());
+
+    /// <summary>Puts back a state taken by <see cref="Capture"/> (listeners stay as they are).</summary>
+    public void Restore(LocalAdState s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        _mode = s.Mode;
+        IsInitialized = s.Initialized;
+        GameId = s.GameId;
+        TestMode = s.TestMode;
+        _ready = s.Ready;
+        _sinceUnready = s.SinceUnready;
+        _elapsed = s.Elapsed;
+        ShowingPlacement = s.ShowingPlacement;
+        ReadyDelay = s.ReadyDelay;
+        VideoLength = s.VideoLength;
+        SkipAfter = s.SkipAfter;
+        _reports.Clear();
+        foreach (var r in s.Pending)
+            if (r.Kind is >= 0 and <= (int)ReportKind.Finish)
+                _reports.Enqueue(new Report((ReportKind)r.Kind, r.Placement, r.Result, r.Kind == (int)ReportKind.Error ? r.Message ?? "" : r.Message));
     }
 
     // ---- driving ----
@@ -259,3 +295,11 @@ internal sealed class LocalAdServiceDriver : Behaviour
         if (s != null) s.Tick(Time.RealDelta);
     }
 }
+
+/// <summary>A <see cref="LocalAdService"/>'s state: settings, readiness, the card showing and the reports not yet delivered.</summary>
+public sealed record LocalAdState(
+    LocalAdMode Mode, bool Initialized, string GameId, bool TestMode, bool Ready, float SinceUnready, float Elapsed, string? ShowingPlacement,
+    float ReadyDelay, float VideoLength, float SkipAfter, IReadOnlyList<LocalAdReport> Pending);
+
+/// <summary>A report waiting for delivery: ready (0), error (1), start (2) or finish (3).</summary>
+public readonly record struct LocalAdReport(int Kind, string Placement, AdResult Result, string? Message);

@@ -62,6 +62,12 @@ public sealed class Runtime
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised when a scene is about to be built, with its name: the scene before it is gone and the scene
+    /// clocks are reset, nothing of the new one exists yet (a replay takes or puts back the loop's state here).
+    /// </summary>
+    public event Action<string>? SceneBuilding;
+
     /// <summary>Raised at the start of every frame, before its physics steps and updates (input takes the device state here).</summary>
     public event Action<Runtime>? FrameStarting;
 
@@ -96,6 +102,12 @@ public sealed class Runtime
             throw new ArgumentException($"no scene named '{name}' (known: {string.Join(", ", _sceneBuilders.Keys)})", nameof(name));
         _pendingScene = name;
     }
+
+    /// <summary>The scene that loads at the end of this frame, or null.</summary>
+    public string? PendingScene => _pendingScene;
+
+    /// <summary>Drops the load asked for this frame (a replay ends where its match was left, before the next scene).</summary>
+    public void CancelSceneLoad() => _pendingScene = null;
 
     /// <summary>Loads a scene at once (used by hosts before the first frame).</summary>
     public void LoadSceneNow(string name)
@@ -498,6 +510,7 @@ public sealed class Runtime
         ActiveScene = scene;
         Clock.SinceSceneLoad = 0;
         Clock.Accumulator = 0;
+        SceneBuilding?.Invoke(name);
         BeginBuild();
         try { _sceneBuilders[name](scene); }
         catch (Exception e) { ReportException(e, null); }

@@ -49,6 +49,35 @@ public sealed class GameClock
     public double SinceSceneLoad { get; internal set; }
 
     internal float Accumulator;
+
+    /// <summary>The clocks and their settings now; with <see cref="Restore"/> a replay starts its match at the recorded moment.</summary>
+    public ClockState Capture() => new(Now, PhysicsNow, RealNow, Frame, Scale, PhysicsStep, MaxFrameTime, SinceSceneLoad, Accumulator);
+
+    /// <summary>Puts the clocks back to <paramref name="s"/> (outside a physics step).</summary>
+    public void Restore(ClockState s)
+    {
+        if (!s.IsValid) throw new ArgumentException("not a state the clocks can be in", nameof(s));
+        Now = s.Now;
+        PhysicsNow = s.PhysicsNow;
+        RealNow = s.RealNow;
+        Frame = s.Frame;
+        Scale = s.Scale;
+        PhysicsStep = s.PhysicsStep;
+        MaxFrameTime = s.MaxFrameTime;
+        SinceSceneLoad = s.SinceSceneLoad;
+        Accumulator = s.Accumulator;
+    }
+}
+
+/// <summary>What <see cref="GameClock.Capture"/> takes: every clock, the time scale, the step lengths and the step accumulator.</summary>
+public readonly record struct ClockState(
+    double Now, double PhysicsNow, double RealNow, long Frame, float Scale, float PhysicsStep, float MaxFrameTime, double SinceSceneLoad, float Accumulator)
+{
+    /// <summary>Finite clocks that do not run backwards, a scale of 0 or more and positive step lengths.</summary>
+    public bool IsValid =>
+        double.IsFinite(Now) && double.IsFinite(PhysicsNow) && double.IsFinite(RealNow) && double.IsFinite(SinceSceneLoad)
+        && Frame >= 0 && float.IsFinite(Scale) && Scale >= 0f && float.IsFinite(PhysicsStep) && PhysicsStep > 0f
+        && float.IsFinite(MaxFrameTime) && MaxFrameTime > 0f && float.IsFinite(Accumulator) && Accumulator >= 0f;
 }
 
 /// <summary>Short access to the current loop's clock, for behaviours.</summary>

@@ -44,6 +44,10 @@ public sealed class InputState
     private bool _padInUse;
     private float _deadZone = 0.2f;
     private bool _framed;
+    private bool _replaying;
+    private Vector2 _replayLeft, _replayRight;
+    private float _replayWheel;
+    private bool _replayPad, _replayPadInUse;
 
     public InputState(Runtime runtime)
     {
@@ -178,6 +182,24 @@ public sealed class InputState
         _rawWheel = 0f;
     }
 
+    /// <summary>
+    /// A replay stands in for the devices: from the next frame on, the sticks (as read, after the dead
+    /// zone), the wheel, the pad's presence and whether it is the device in use are these values
+    /// instead of what the devices wrote.
+    /// </summary>
+    public void Replay(Vector2 left, Vector2 right, float wheel, bool padConnected, bool padInUse = false)
+    {
+        _replaying = true;
+        _replayPadInUse = padInUse;
+        _replayLeft = left;
+        _replayRight = right;
+        _replayWheel = wheel;
+        _replayPad = padConnected;
+    }
+
+    /// <summary>Whether a replay feeds the sticks and the wheel (<see cref="Replay"/>).</summary>
+    public bool Replaying => _replaying;
+
     // ---- frame boundary ----
 
     private void Take()
@@ -209,6 +231,14 @@ public sealed class InputState
             _left = _right = Vector2.Zero;
         }
         UpdateDeviceInUse();
+        if (_replaying)
+        {
+            _left = _replayLeft;
+            _right = _replayRight;
+            _wheel = _replayWheel;
+            _padConnected = _replayPad;
+            _padInUse = _replayPadInUse;
+        }
     }
 
     // Mouse movement of a pixel or two is a table being bumped, not the player taking the mouse.

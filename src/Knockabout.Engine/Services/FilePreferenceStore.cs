@@ -165,6 +165,11 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         lock (_lock) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
+    public IReadOnlyList<KeyValuePair<string, object>> Entries()
+    {
+        lock (_lock) return _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToArray();
+    }
+
     public void SetInt(string key, int value) => Set(key, value);
 
     public void SetFloat(string key, float value) => Set(key, value);

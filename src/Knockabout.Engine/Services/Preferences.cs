@@ -35,6 +35,9 @@ public interface IPreferenceStore
 
     /// <summary>Keeps a copy of the store as it stands under a dated name with <paramref name="label"/>; returns where, or null.</summary>
     string? KeepCopyAside(string label) => null;
+
+    /// <summary>Every key with its value (an int, a float or a string) as the store holds them now, in key order.</summary>
+    IReadOnlyList<KeyValuePair<string, object>> Entries() => Array.Empty<KeyValuePair<string, object>>();
 }
 
 /// <summary>Groups of changes with <c>using</c>: <c>using (store.Group()) { ... }</c>.</summary>
@@ -169,6 +172,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         KeptCopies.Add((label, new Dictionary<string, object>(_values, StringComparer.Ordinal)));
         return $"memory:{label}-{KeptCopies.Count}";
     }
+
+    public IReadOnlyList<KeyValuePair<string, object>> Entries() =>
+        _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToArray();
 }
 
 /// <summary>A message for the player from start-up (a save file that had to be set aside, say); the first screen shows it.</summary>

@@ -111,6 +111,12 @@ public sealed class UiSystem
     /// <summary>Arrow keys and Enter move and press the highlighted control. A match HUD whose keys steer the fighter turns it off. Default on.</summary>
     public bool KeyboardNavigation { get; set; } = true;
 
+    /// <summary>
+    /// Raised with the input just before it is handled, once per handling: a recorder reads what the
+    /// pointer and keys did, a replay writes what they did then.
+    /// </summary>
+    public event Action<UiSystem, UiInput>? Handling;
+
     /// <summary>Called after every button click, with the button (a place for a shared click sound).</summary>
     public Action<Button>? ClickHook { get; set; }
 
@@ -195,6 +201,7 @@ public sealed class UiSystem
     /// <summary>Handles the pointer, the wheel and the keys in <see cref="Input"/>, then clears the frame's presses.</summary>
     public void Process()
     {
+        Handling?.Invoke(this, Input);
         LayoutNow();
         var input = Input;
         var pos = input.PointerPosition;

@@ -46,6 +46,7 @@ public static class CatalogSetup
             audioMute = st.AudioMute,
             graphicSetting = st.GraphicSetting,
             links = c.Links,
+            catalogHash = c.Hash,
         };
 
         int nw = c.Weapons.Count;

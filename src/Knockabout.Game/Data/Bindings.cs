@@ -215,13 +215,53 @@ public sealed class Bindings
 
     public PadButton? PadOf(GameAction action) => _pads[(int)action];
 
-    /// <summary>The action's key or pad button is held this frame.</summary>
+    /// <summary>The action's key or pad button is held this frame (as recorded, while a replay plays).</summary>
     public bool Held(InputState input, GameAction action) =>
+        _replaying ? (_replayHeld >> (int)action & 1) != 0 : LiveHeld(input, action);
+
+    /// <summary>The action's key or pad button went down this frame (as recorded, while a replay plays).</summary>
+    public bool Pressed(InputState input, GameAction action) =>
+        _replaying ? (_replayPressed >> (int)action & 1) != 0 : LivePressed(input, action);
+
+    private bool LiveHeld(InputState input, GameAction action) =>
         input.GetKey(_keys[(int)action]) || (_pads[(int)action] is { } p && input.GetPadButton(p));
 
-    /// <summary>The action's key or pad button went down this frame.</summary>
-    public bool Pressed(InputState input, GameAction action) =>
+    private bool LivePressed(InputState input, GameAction action) =>
         input.GetKeyDown(_keys[(int)action]) || (_pads[(int)action] is { } p && input.GetPadButtonDown(p));
+
+    // ---- replays ----
+
+    /// <summary>How many actions there are: bit n of a recorded frame is action n.</summary>
+    public static int ActionCount { get; } = Enum.GetValues<GameAction>().Length;
+
+    private bool _replaying;
+    private ulong _replayHeld, _replayPressed;
+
+    /// <summary>
+    /// What the devices do this frame through the table, one bit per action (bit n is action n): the held
+    /// actions and those that went down. A recorder keeps this, so a replay does not depend on the keys.
+    /// </summary>
+    public (ulong Held, ulong Pressed) ReadActions(InputState input)
+    {
+        ulong held = 0, pressed = 0;
+        for (int a = 0; a < ActionCount; a++)
+        {
+            if (LiveHeld(input, (GameAction)a)) held |= 1UL << a;
+            if (LivePressed(input, (GameAction)a)) pressed |= 1UL << a;
+        }
+        return (held, pressed);
+    }
+
+    /// <summary>A replay plays: from now on every action reads as these bits say (set before each frame), whatever the keys.</summary>
+    public void Replay(ulong held, ulong pressed)
+    {
+        _replaying = true;
+        _replayHeld = held;
+        _replayPressed = pressed;
+    }
+
+    /// <summary>Whether a replay decides the actions (<see cref="Replay"/>).</summary>
+    public bool Replaying => _replaying;
 
     /// <summary>−1, 0 or 1 from a pair of opposite actions (both held: 0).</summary>
     public float Axis(InputState input, GameAction minus, GameAction plus) =>

@@ -17,6 +17,9 @@ public sealed class Catalog
     /// <summary>Where the catalog came from (a file path, or a description for text given directly).</summary>
     public string Source { get; set; } = "";
 
+    /// <summary>The first 16 hex digits of the SHA-256 of the catalog text: two catalogs with the same hash are the same data.</summary>
+    public string Hash { get; set; } = "";
+
     /// <summary>Problems met while reading, each naming the file and the place; empty when the file was sound.</summary>
     public List<string> Errors { get; } = new();
 

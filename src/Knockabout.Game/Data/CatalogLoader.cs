@@ -50,9 +50,13 @@ public static class CatalogLoader
         return Parse(text, path);
     }
 
+    /// <summary>The first 16 hex digits of the SHA-256 of <paramref name="text"/> as UTF-8.</summary>
+    public static string TextHash(string text) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text ?? "")))[..16];
+
     public static Catalog Parse(string json, string source)
     {
-        var catalog = new Catalog { Source = source };
+        var catalog = new Catalog { Source = source, Hash = TextHash(json) };
         JsonDocument doc;
         try
         {

@@ -131,6 +131,9 @@ public sealed class GameData : Behaviour
     public List<int> unlockedItem = new();
     public List<int> completedStage = new();
 
+    /// <summary>Hash of the catalog text the arrays came from (a replay names it). Not saved.</summary>
+    public string catalogHash = "";
+
     /// <summary>Launch counter: 0 at every launch, raised on each arrival in the main menu. Not saved.</summary>
     public int startupCount;
     public int feedbackSent;
