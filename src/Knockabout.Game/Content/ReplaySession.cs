@@ -49,7 +49,9 @@ public sealed class ReplaySession
         GameScenes.RegisterAll(rt);
         rt.RegisterScene(StartSceneName, scene =>
         {
-            CatalogSetup.CreateObject(rt, catalog);
+            // The game data as the recorded run made it: by the start-up scene (with the menus' parts) or by a quick start.
+            if (start.GameDataParts.Contains(nameof(Game.Menus.MenuVideos))) Content.Menus.StartupScene.EnsureGameData(rt, () => catalog);
+            else CatalogSetup.CreateObject(rt, catalog);
             new GameObject("ReplayStart").AddComponent(new Starter { session = this });
         });
         _bindings = Bindings.Of(rt);

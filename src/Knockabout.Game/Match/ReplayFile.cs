@@ -50,7 +50,8 @@ public sealed record ReplayStart(
     int HasPlayed,
     LocalAdState? Ads,
     IReadOnlyList<string> AdPlacements,
-    IReadOnlyList<KeyValuePair<string, object>> Save);
+    IReadOnlyList<KeyValuePair<string, object>> Save,
+    IReadOnlyList<string> GameDataParts);
 
 /// <summary>Where the UI took its input in a frame: not at all, before the frame's updates (the window), or during them.</summary>
 public enum UiPhase : byte { None, BeforeFrame, DuringFrame }
@@ -288,6 +289,8 @@ public static class ReplayFile
                 default: w.U8(2); w.LongText(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? ""); break;
             }
         }
+        w.VarInt((ulong)s.GameDataParts.Count);
+        foreach (var part in s.GameDataParts) w.Text(part);
     }
 
     // ---- reading ----
@@ -439,7 +442,10 @@ public static class ReplayFile
             };
             save[i] = new(key, value);
         }
-        return new ReplayStart(random, clock, iterations, quality, mode, stage, startup, played, ads, names, save);
+        int partCount = r.Count(2);
+        var parts = new string[partCount];
+        for (int i = 0; i < partCount; i++) parts[i] = r.Text(MaxText);
+        return new ReplayStart(random, clock, iterations, quality, mode, stage, startup, played, ads, names, save, parts);
     }
 
     internal static ReplayFileException Bad(string name, string what) => new($"'{name}' {what}; it cannot be played.");

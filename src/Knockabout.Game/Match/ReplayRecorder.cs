@@ -103,7 +103,8 @@ public sealed class ReplayRecorder
         return new ReplayStart(
             _runtime.Random.Capture(), _runtime.Clock.Capture(), _runtime.App.PhysicsSolverIterations, _runtime.App.QualityLevel,
             data.selectedMode, data.selectedStage, data.startupCount, data.hasPlayed,
-            ads?.Capture(), ads?.Placements ?? Array.Empty<string>(), save);
+            ads?.Capture(), ads?.Placements ?? Array.Empty<string>(), save,
+            data.GameObject.Components.Select(c => c.GetType().Name).ToArray());
     }
 
     private void OnSceneLoaded(Scene scene)
