@@ -80,13 +80,10 @@ internal sealed class GameLoop
         return 0;
     }
 
-    public int RunReplayWindow(ReplaySession session, Game.Match.MatchRecorder? recorder)
-    {
-        Console.Error.WriteLine("Knockabout: the replay viewer is not built yet");
-        return 1;
-    }
+    /// <summary>Watches one replay in the window; leaving the viewer ends the program.</summary>
+    public int RunReplayWindow(ReplaySession session) => RunWindow(null, session);
 
-    public int RunWindow(string scene)
+    public int RunWindow(string? scene, ReplaySession? replay = null)
     {
         // raylib crashes instead of failing when there is no display to open a window on.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -110,7 +107,7 @@ internal sealed class GameLoop
         Directory.SetCurrentDirectory(scratch);
         try { Raylib.InitWindow(WindowWidth, WindowHeight, "Knockabout"); }
         finally { Directory.SetCurrentDirectory(cwd); }
-        try { return RunOpenWindow(scene); }
+        try { return RunOpenWindow(scene, replay); }
         finally
         {
             try { Directory.Delete(scratch, recursive: true); }
@@ -118,7 +115,7 @@ internal sealed class GameLoop
         }
     }
 
-    private int RunOpenWindow(string scene)
+    private int RunOpenWindow(string? scene, ReplaySession? replay)
     {
         if (!Raylib.IsWindowReady())
         {
@@ -133,7 +130,16 @@ internal sealed class GameLoop
         Guard("UiBackend.Init", UiBackend.Init);
         Guard("AudioBackend.Init", static r => AudioBackend.Init(r, enabled: true));
 
-        _runtime.LoadSceneNow(scene);
+        if (replay != null)
+        {
+            var watch = Stopwatch.StartNew();
+            double at = 0;
+            RunViewer(renderer, new ReplayViewer(replay), watch, ref at);
+            return CloseWindow(renderer);
+        }
+        // Screens may offer replays to watch: this loop answers.
+        _runtime.SetService(new Game.Match.ReplayWatch());
+        _runtime.LoadSceneNow(scene!);
         bool bench = _options.BenchFrames != null;
         var benchTimes = new List<double>(Math.Min(_options.BenchFrames ?? 0, CommandLine.MaxBenchFrames));
         int benchFrame = 0;
@@ -195,20 +201,79 @@ internal sealed class GameLoop
 
             _runtime.EndFrame();
             finished = lastFrame;
+            if (!finished && Game.Match.ReplayWatch.Of(_runtime)?.Take() is { } path) finished = WatchFromGame(renderer, path, clock, ref last);
         }
 
-        Guard("AudioBackend.Shutdown", static _ => AudioBackend.Shutdown());
-        Guard("UiBackend.Shutdown", static _ => UiBackend.Shutdown());
-        renderer.Dispose();
         string size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
-        Raylib.CloseWindow();
-
+        CloseWindow(renderer);
         if (bench)
         {
             long perFrame = benchTimes.Count == 0 ? 0 : (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup) / benchTimes.Count;
-            PrintBench(benchTimes, scene, size, perFrame);
+            PrintBench(benchTimes, scene!, size, perFrame);
         }
         return 0;
+    }
+
+    private int CloseWindow(SceneRenderer renderer)
+    {
+        Guard("AudioBackend.Shutdown", static _ => AudioBackend.Shutdown());
+        Guard("UiBackend.Shutdown", static _ => UiBackend.Shutdown());
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Watches a replay a screen asked for, then hands the window back to the game; true when the window was closed meanwhile.</summary>
+    private bool WatchFromGame(SceneRenderer renderer, string path, Stopwatch clock, ref double last)
+    {
+        var watch = Game.Match.ReplayWatch.Of(_runtime)!;
+        ReplaySession session;
+        try
+        {
+            session = ReplaySession.Open(path, rt =>
+            {
+                rt.ExceptionCaught += (e, c) => _errors.Caught(e, c);
+                Game.Match.MatchRecorder.Install(rt);
+            });
+        }
+        catch (Game.Match.ReplayFileException e)
+        {
+            watch.Problem = e.Message;
+            _runtime.MakeCurrent();
+            return false;
+        }
+        bool closed = RunViewer(renderer, new ReplayViewer(session), clock, ref last);
+        // The game goes on where it was, without a frame as long as the viewing.
+        _runtime.MakeCurrent();
+        AudioBackend.Attach(_runtime);
+        UiBackend.AttachMeasurer(_runtime);
+        last = clock.Elapsed.TotalSeconds;
+        return closed;
+    }
+
+    /// <summary>The viewer's frames until it is left (false) or the window closes or the run's time is up (true).</summary>
+    private bool RunViewer(SceneRenderer renderer, ReplayViewer viewer, Stopwatch clock, ref double last)
+    {
+        while (true)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float realDelta = last == 0 ? 0f : (float)(now - last);
+            last = now;
+            bool lastFrame = Raylib.WindowShouldClose() || (_options.SmokeSeconds is float smoke && now >= smoke);
+            ApplyFrameRate(bench: false);
+            HandleKeys(out bool shotRequested);
+            Camera.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            try { viewer.Update(realDelta); }
+            catch (Exception e) { _errors.Report("ReplayViewer.Update", e); }
+            Raylib.BeginDrawing();
+            viewer.Draw(renderer, _errors.Report);
+            if (shotRequested || viewer.ScreenshotWanted) SaveScreenshot(NextScreenshotPath());
+            viewer.ScreenshotWanted = false;
+            if (lastFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (lastFrame) return true;
+            if (viewer.Left) return false;
+        }
     }
 
     private void ApplyFrameRate(bool bench)

@@ -116,7 +116,7 @@ internal static class Program
         }
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var loop = new GameLoop(session.Runtime, options, errors, () => false);
-        int code = options.Headless ? loop.RunReplayHeadless(session) : loop.RunReplayWindow(session, recorder);
+        int code = options.Headless ? loop.RunReplayHeadless(session) : loop.RunReplayWindow(session);
         code = WriteReport(options, recorder, session.Runtime, session.Replay.Start.Random.Seed, wall, errors, code);
         return SmokeResult(options, errors, code);
     }

@@ -31,9 +31,14 @@ public sealed class ReplaySession
     private ReplayFrame _frame;
     private bool _restored;
 
+    private readonly Catalog _catalog;
+    private readonly Action<Runtime>? _beforeFirstScene;
+
     private ReplaySession(Replay replay, Catalog catalog, Action<Runtime>? beforeFirstScene)
     {
         Replay = replay;
+        _catalog = catalog;
+        _beforeFirstScene = beforeFirstScene;
         var start = replay.Start;
         Runtime = new Runtime(start.Random.Seed);
         var rt = Runtime;
@@ -85,6 +90,15 @@ public sealed class ReplaySession
 
     public Replay Replay { get; }
 
+    /// <summary>The same replay from its start again, on a new loop (the way back to the start).</summary>
+    public ReplaySession Restart() => new(Replay, _catalog, _beforeFirstScene);
+
+    /// <summary>Seconds the frame played last took when it was recorded.</summary>
+    public float LastDelta => _frame.Delta;
+
+    /// <summary>Seconds of the recording played so far.</summary>
+    public double Played { get; private set; }
+
     /// <summary>The replay's own loop.</summary>
     public Runtime Runtime { get; }
 
@@ -111,6 +125,7 @@ public sealed class ReplaySession
         if (_frame.AdSkip) _ads?.Skip();
         if (_frame.Ui == UiPhase.BeforeFrame) _ui.ProcessFrame();
         rt.BeginFrame(_frame.Delta);
+        Played += _frame.Delta;
         return true;
     }
 

@@ -155,3 +155,27 @@ public sealed class ReplayLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log($"replay: cannot remove '{path}': {e.Message}"); }
     }
 }
+
+/// <summary>
+/// A screen's request to watch a replay file, answered by the program that owns the window (a loop
+/// without one, headless, has none: screens then offer no replays to watch).
+/// </summary>
+public sealed class ReplayWatch
+{
+    private string? _requested;
+
+    /// <summary>Why the last replay asked for could not be watched, once; null when it could.</summary>
+    public string? Problem { get; set; }
+
+    public void Watch(string path) => _requested = path;
+
+    /// <summary>The file asked for since the last call, or null.</summary>
+    public string? Take()
+    {
+        var p = _requested;
+        _requested = null;
+        return p;
+    }
+
+    public static ReplayWatch? Of(Engine.Core.Runtime? runtime) => runtime?.GetService<ReplayWatch>();
+}

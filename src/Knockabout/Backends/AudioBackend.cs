@@ -71,6 +71,16 @@ internal static class AudioBackend
         mixer.OutputAttached = true;
     }
 
+    /// <summary>
+    /// Makes <paramref name="runtime"/> the loop that is heard (the window switches between the game and a
+    /// replay): what the other loop had playing stops, and this loop's mixer is told whether a device listens.
+    /// </summary>
+    public static void Attach(Runtime runtime)
+    {
+        foreach (var id in s_slots.Keys.ToArray()) Release(id, s_slots[id], stop: true);
+        AudioMixer.Of(runtime).OutputAttached = s_ready;
+    }
+
     public static void Update(Runtime runtime)
     {
         if (!s_ready) return;

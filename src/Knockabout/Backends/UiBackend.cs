@@ -42,6 +42,12 @@ internal static unsafe class UiBackend
         UiSystem.Of(runtime).Measurer = s_measurer;
     }
 
+    /// <summary>Gives <paramref name="runtime"/>'s UI the window font's measures (a replay's loop draws in the same window).</summary>
+    public static void AttachMeasurer(Runtime runtime)
+    {
+        if (s_measurer != null) UiSystem.Of(runtime).Measurer = s_measurer;
+    }
+
     /// <summary>Called before the frame's updates with the window's pointer and keys.</summary>
     public static void PollInput(Runtime runtime)
     {
