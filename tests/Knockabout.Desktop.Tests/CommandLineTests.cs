@@ -47,6 +47,9 @@ public sealed class CommandLineTests
     [InlineData("--bench-frames must be at most 100000", "--bench-frames", "2147483647")]
     [InlineData("--smoke must be at most 86400 seconds", "--smoke", "1e30")]
     [InlineData("--smoke must be at most 86400 seconds", "--smoke", "Infinity")]
+    [InlineData("--replay: there is no file", "--replay", "no-such.replay")]
+    [InlineData("--replay names a folder", "--replay", ".")]
+    [InlineData("--record names a folder", "--record", ".")]
     public void Rejects_bad_command_lines(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -108,7 +111,32 @@ public sealed class CommandLineTests
     public void Usage_names_every_option()
     {
         var usage = CommandLine.Usage();
-        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--mode N", "--stage N", "--report FILE", "--autoplay", "--moments DIR", "--help" })
+        foreach (var name in new[] { "--scene NAME", "--seed N", "--smoke SECONDS", "--screenshot FILE", "--headless", "--bench-frames N", "--quality N", "--mode N", "--stage N", "--report FILE", "--autoplay", "--moments DIR", "--replay FILE", "--record FILE", "--help" })
             Assert.Contains(name, usage);
+    }
+
+    [Theory]
+    [InlineData("--scene")]
+    [InlineData("--mode")]
+    [InlineData("--stage")]
+    [InlineData("--seed")]
+    [InlineData("--autoplay")]
+    [InlineData("--record")]
+    public void A_replay_takes_its_match_from_the_file_alone(string option)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            string[] args = option switch
+            {
+                "--autoplay" => ["--replay", file, option],
+                "--record" => ["--replay", file, option, "out.replay"],
+                "--scene" => ["--replay", file, option, "Sandbox"],
+                _ => ["--replay", file, option, "2"],
+            };
+            var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+            Assert.Contains("--replay plays the recorded match; it cannot be combined with " + option, e.Message);
+        }
+        finally { File.Delete(file); }
     }
 }

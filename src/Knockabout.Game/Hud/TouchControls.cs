@@ -73,7 +73,8 @@ public sealed class TouchControls : Behaviour
         {
             var b = table[i];
             if (b.Group is not (ActionGroup.Match or ActionGroup.Camera)) continue;
-            if (input.GetKey(keys.KeyOf(b.Action))) return true;
+            // Through the table, so a replay's recorded actions count as the keys did.
+            if (keys.Held(input, b.Action)) return true;
         }
         if (!input.PadConnected) return false;
         if (Bindings.MoveStick(input) != Vector2.Zero || Bindings.AttackStick(input) != Vector2.Zero) return true;
