@@ -128,9 +128,11 @@ internal static class CommandLine
     public static void CheckOutputs(LaunchOptions o)
     {
         if (o.ReportPath != null) OutputPaths.CheckFile("--report", o.ReportPath);
+        if (o.RecordPath != null) OutputPaths.CheckFile("--record", o.RecordPath);
         if (o.ScreenshotPath != null) OutputPaths.CheckFile("--screenshot", o.ScreenshotPath);
         if (o.MomentsDir != null) OutputPaths.CheckFolder("--moments", o.MomentsDir);
-        if (o.DataDir != null) OutputPaths.CheckFolder("--data", o.DataDir);
+        // A replay never opens the save, so its folder is neither checked nor made.
+        if (o.DataDir != null && o.ReplayPath == null) OutputPaths.CheckFolder("--data", o.DataDir);
     }
 
     public static string Usage()

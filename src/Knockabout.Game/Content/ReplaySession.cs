@@ -156,6 +156,7 @@ public sealed class ReplaySession
         var f = _frame;
         input.PointerPosition = f.Pointer;
         input.PointerHeld = (f.UiKeys & UiKeys.PointerHeld) != 0;
+        input.PointerPressed = (f.UiKeys & UiKeys.PointerPressed) != 0;
         input.Wheel = f.UiWheel;
         input.Typed.Clear();
         input.Backspace = (f.UiKeys & UiKeys.Backspace) != 0;

@@ -185,6 +185,7 @@ public sealed class ReplayRecorder
         into.UiWheel = input.Wheel;
         ushort keys = 0;
         if (input.PointerHeld) keys |= UiKeys.PointerHeld;
+        if (input.PointerPressed) keys |= UiKeys.PointerPressed;
         if (input.Backspace) keys |= UiKeys.Backspace;
         if (input.Enter) keys |= UiKeys.Enter;
         if (input.Escape) keys |= UiKeys.Escape;

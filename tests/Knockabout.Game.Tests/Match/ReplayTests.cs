@@ -115,6 +115,13 @@ public sealed class ReplayTests
             p.PointerHeld = true;
         }
         else p.PointerHeld = false;
+        // A click shorter than a frame: pressed and released again before the frame took it.
+        if (i == 650 && canvas.weaponBtn != null)
+        {
+            var w = canvas.weaponBtn.ScreenRect;
+            p.PointerPosition = new Vector2(w.X + w.Width / 2, w.Y + w.Height / 2);
+            p.PointerPressed = true;
+        }
         if (i == 470) p.Down = true;
     }
 
