@@ -1,46 +1,76 @@
-using System.Diagnostics;
-using Knockabout.Engine.Hosting;
-using Knockabout.Engine.Services;
-using Knockabout.Game;
-using Knockabout.Game.Data;
-using Knockabout.Game.Content;
+using System.Globalization;
+using Knockabout.Bench.Match;
 
 namespace Knockabout.Bench;
 
-/// <summary>Headless frame cost of a running deathmatch on each stage: arena physics, match driver, HUD, cameras.</summary>
+/// <summary>
+/// A seeded deathmatch on each stage, headless and in the window, measured after its start-up and,
+/// apart, the start-up itself; beside each, a bare reference measured in the same run, so that each
+/// layer's cost is a ratio: the same bodies stepped in a bare Jitter2 world, and the same stage and
+/// bodies drawn by the same renderer with no game running.
+/// </summary>
 public sealed class MatchBench : IBenchmark
 {
     public string Name => "match";
-    public string Description => "headless frame cost and allocation of a running deathmatch on stages 1 to 3";
+    public string Description => "seeded deathmatches headless and in the window: frame times, time split, bare references, start-up, fighter scaling";
+
+    private sealed class Options
+    {
+        public List<int> Stages = new() { 1, 2, 3 };
+        public int Seed = 3;
+        public float Seconds = 120f;
+        public int? Quality;
+        public bool Headless = true, Window = true, Scale = true, Bare = true;
+        public int WindowFrames = 1200;
+        public List<int> ScaleCounts = new() { 10, 20, 40 };
+    }
 
     public void Run(string[] args)
     {
-        for (int stage = 1; stage <= 3; stage++)
+        Options o;
+        try { o = Parse(args); }
+        catch (FormatException e)
         {
-            var host = new HeadlessHost(seed: 1);
-            var rt = host.Runtime;
-            rt.SetService<IPreferenceStore>(new MemoryPreferenceStore());
-            GameScenes.RegisterAll(rt);
-            rt.RegisterScene("Startup", _ => CatalogSetup.CreateObject(rt, CatalogLoader.LoadDefault(), log: _ => { }));
-            host.LoadScene("Startup");
-            host.StepFrames(1);
-            var data = rt.FindWithTag(Tags.GameData)!.GetComponent<GameData>()!;
-            data.selectedMode = 2;
-            data.startupCount = 1;
-            host.LoadScene("Stage" + stage);
-            host.StepFrames(300); // past "GO", props settled
-            var times = new List<double>(3000);
-            var sw = new Stopwatch();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 3000; i++)
-            {
-                sw.Restart();
-                rt.Step(host.FrameTime);
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 3000;
-            var (median, p99, worst, mean) = Stats.Summarise(times);
-            Console.WriteLine($"Stage{stage}: frames 3000  median {median * 1000:F1} us  p99 {p99 * 1000:F1} us  worst {worst * 1000:F1} us  mean {mean * 1000:F1} us  {bytes} bytes/frame");
+            Console.WriteLine(e.Message);
+            Console.WriteLine(Usage);
+            return;
         }
+        Console.WriteLine($"cores available: {Environment.ProcessorCount}; seed {o.Seed}; quality {(o.Quality?.ToString(CultureInfo.InvariantCulture) ?? "saved (first run: 1)")}");
+        if (o.Headless) HeadlessReport.Run(o.Stages, o.Seed, o.Seconds, o.Quality, o.Bare);
+        if (o.Scale) HeadlessReport.RunScale(o.Stages[0], o.Seed, o.ScaleCounts, o.Quality);
+        if (o.Window) WindowReport.Run(o.Stages, o.Seed, o.Quality, o.WindowFrames);
+    }
+
+    private const string Usage = """
+        match [--stage N ...] [--seed N] [--seconds S] [--quality 0|1] [--frames N]
+              [--headless-only | --window-only] [--no-scale] [--no-bare] [--fighters N,N,...]
+        """;
+
+    private static Options Parse(string[] args)
+    {
+        var o = new Options();
+        var stages = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            int Int(string s, int min, int max) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
+                ? v : throw new FormatException($"bad value '{s}' (expected {min} to {max})");
+            switch (args[i])
+            {
+                case "--stage": stages.Add(Int(Next(), 1, 3)); break;
+                case "--seed": o.Seed = Int(Next(), int.MinValue, int.MaxValue); break;
+                case "--seconds": o.Seconds = Int(Next(), 1, 3600); break;
+                case "--quality": o.Quality = Int(Next(), 0, 1); break;
+                case "--frames": o.WindowFrames = Int(Next(), 60, 100000); break;
+                case "--headless-only": o.Window = false; break;
+                case "--window-only": o.Headless = false; o.Scale = false; break;
+                case "--no-scale": o.Scale = false; break;
+                case "--no-bare": o.Bare = false; break;
+                case "--fighters": o.ScaleCounts = Next().Split(',').Select(s => Int(s, 1, 80)).ToList(); break;
+                default: throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+        if (stages.Count > 0) o.Stages = stages;
+        return o;
     }
 }

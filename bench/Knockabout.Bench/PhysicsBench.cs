@@ -56,7 +56,7 @@ public sealed class PhysicsBench : IBenchmark
     private sealed class StrikeCounter : Behaviour
     {
         public Brawler Owner = null!;
-        protected override void OnContactBegin(Contact contact)
+        protected internal override void OnContactBegin(Contact contact)
         {
             if (contact.OtherObject is { } o && o.Name.StartsWith("fist", StringComparison.Ordinal) && contact.RelativeVelocity.Length() > TestRagdoll.StrikeSpeed) Owner.Strikes++;
         }

@@ -56,7 +56,7 @@ internal static class Program
         });
 
         (registerScenes ?? GameScenes.RegisterAll)(runtime);
-        if (options.Quality is int quality) runtime.App.QualityLevel = quality;
+        if (options.Quality is int quality) runtime.App.QualityOverride = quality;
         string scene = options.Scene ?? GameScenes.StartScene;
         if (options.Mode != null || options.Stage != null)
             scene = Game.Content.QuickStart.Register(runtime, options.Mode ?? 2, options.Stage ?? 1);

@@ -28,6 +28,22 @@ public sealed class AppSettings
 
     public static readonly string[] QualityNames = { "Fast", "Good" };
 
+    private int? _qualityOverride;
+
+    /// <summary>
+    /// A preset the host fixed for this run (the command line's --quality): setting it selects the
+    /// preset, and the game applies it instead of its saved setting when it starts. Null when none.
+    /// </summary>
+    public int? QualityOverride
+    {
+        get => _qualityOverride;
+        set
+        {
+            _qualityOverride = value is int v ? Math.Clamp(v, 0, QualityNames.Length - 1) : null;
+            if (_qualityOverride is int q) QualityLevel = q;
+        }
+    }
+
     /// <summary>Solver iterations the physics layer uses per step.</summary>
     public int PhysicsSolverIterations { get; set; } = 8;
 

@@ -59,6 +59,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;
     internal LifecycleMask Hooks;
+    // The profile row of this behaviour's type, looked up once per profile.
+    internal FrameProfile? ProfiledBy;
+    internal int ProfileRow;
 
     /// <summary>Disabled behaviours get no updates; enabling and disabling call <see cref="OnEnabled"/> and <see cref="OnDisabled"/>.</summary>
     public bool Enabled

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Knockabout.Engine.Rendering;
 
@@ -52,6 +53,9 @@ public sealed class Runtime
     public AppSettings App { get; }
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
+
+    /// <summary>While set, the loop adds the time of every hook, system and phase to it (benchmarks).</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>Exceptions thrown by behaviours, caught so that one faulty component cannot stop the game.</summary>
     public IReadOnlyList<Exception> Exceptions => _exceptions;
@@ -327,8 +331,12 @@ public sealed class Runtime
         clock.SinceSceneLoad += scaled;
         clock.Accumulator += scaled;
 
+        var profile = Profile;
+        if (profile != null) profile.Frames++;
+        long mark = profile != null ? Stopwatch.GetTimestamp() : 0;
         RunPendingStarts();
         CompactBehaviours();
+        if (profile != null) mark = Lap(profile, profile.Row(FrameProfile.StartsRow), mark);
 
         float step = clock.PhysicsStep;
         while (clock.Accumulator >= step - 1e-6f)
@@ -352,41 +360,75 @@ public sealed class Runtime
         try { ActiveScene.FrameSystems(scaled); }
         catch (Exception e) { ReportException(e, null); }
 
+        if (profile != null) mark = Stopwatch.GetTimestamp();
         Routines.RunFramePhase();
+        if (profile != null) Lap(profile, profile.Row(FrameProfile.RoutinesRow), mark);
 
         RunHook(LifecycleMask.LateUpdate);
+    }
+
+    private static long Lap(FrameProfile profile, int row, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        profile.Add(row, now - since);
+        return now;
     }
 
     // Behaviours added during a pass are visited in the same pass only if they have started, which
     // keeps the order stable: a behaviour made this frame gets its first update after its start.
     private void RunHook(LifecycleMask hook)
     {
+        if (Profile != null) { RunHookProfiled(hook, Profile); return; }
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
             if ((b.Hooks & hook) == 0 || !b.Started || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case LifecycleMask.Update: b.CallUpdate(); break;
-                    case LifecycleMask.PhysicsUpdate: b.CallPhysicsUpdate(); break;
-                    case LifecycleMask.LateUpdate: b.CallLateUpdate(); break;
-                }
-            }
-            catch (Exception e) { ReportException(e, b); }
+            CallHook(b, hook);
         }
+    }
+
+    private void RunHookProfiled(LifecycleMask hook, FrameProfile profile)
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if ((b.Hooks & hook) == 0 || !b.Started || !b.IsActiveAndEnabled) continue;
+            if (b.ProfiledBy != profile)
+            {
+                b.ProfiledBy = profile;
+                b.ProfileRow = profile.Row(b.GetType());
+            }
+            long start = Stopwatch.GetTimestamp();
+            CallHook(b, hook);
+            profile.Add(b.ProfileRow, Stopwatch.GetTimestamp() - start);
+        }
+    }
+
+    private void CallHook(Behaviour b, LifecycleMask hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case LifecycleMask.Update: b.CallUpdate(); break;
+                case LifecycleMask.PhysicsUpdate: b.CallPhysicsUpdate(); break;
+                case LifecycleMask.LateUpdate: b.CallLateUpdate(); break;
+            }
+        }
+        catch (Exception e) { ReportException(e, b); }
     }
 
     /// <summary>End-of-frame waits, then deferred destruction, then a pending scene load.</summary>
     public void EndFrame()
     {
         MakeCurrent();
+        long start = Profile != null ? Stopwatch.GetTimestamp() : 0;
         Routines.RunEndOfFramePhase();
         ProcessDelayedDestroys();
         ProcessDestroyQueue();
         ApplyPendingSceneLoad();
         Clock.Frame++;
+        if (Profile != null) Profile.Add(Profile.Row(FrameProfile.EndOfFrameRow), Stopwatch.GetTimestamp() - start);
     }
 
     private void RunPendingStarts()

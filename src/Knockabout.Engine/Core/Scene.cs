@@ -65,12 +65,24 @@ public sealed class Scene
 
     internal void StepSystems(float step)
     {
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(step);
+        var profile = Runtime.Profile;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            long start = profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            _systems[i].PhysicsStep(step);
+            profile?.Add(profile.Row(_systems[i].GetType()), System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        }
     }
 
     internal void FrameSystems(float dt)
     {
-        for (int i = 0; i < _systems.Count; i++) _systems[i].Frame(dt);
+        var profile = Runtime.Profile;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            long start = profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            _systems[i].Frame(dt);
+            profile?.Add(profile.Row(_systems[i].GetType()), System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        }
     }
 
     internal void UnloadSystems()

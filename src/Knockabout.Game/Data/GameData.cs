@@ -253,12 +253,14 @@ public sealed class GameData : Behaviour
     /// <summary>The graphics pairs: low (1) is preset 0 with 15 solver iterations, high (0) preset 1 with 25; other values change nothing.</summary>
     public void ApplyGraphicSetting()
     {
-        if (graphicSetting == 1)
+        // A preset fixed for this run (the command line's --quality) wins over the saved one and is not saved.
+        int setting = App.Settings.QualityOverride is int quality ? (quality >= 1 ? 0 : 1) : graphicSetting;
+        if (setting == 1)
         {
             App.Settings.QualityLevel = 0;
             App.Settings.PhysicsSolverIterations = 15;
         }
-        else if (graphicSetting == 0)
+        else if (setting == 0)
         {
             App.Settings.QualityLevel = 1;
             App.Settings.PhysicsSolverIterations = 25;
