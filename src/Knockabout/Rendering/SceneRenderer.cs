@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Knockabout.Engine.Core;
@@ -18,7 +19,7 @@ namespace Knockabout.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     public const int ShadowMapSize = 1024;
-    private const int InstanceFloats = 24; // 16 matrix + 4 colour + 4 flags
+    internal const int InstanceFloats = 24; // 16 matrix + 4 colour + 4 flags
     private const int VertexFloats = 10;   // 3 position + 3 normal + 4 colour
     private const int GlFloat = 0x1406;
     // The chase camera sits about 28 m from the fight on stages 40 to 60 m across.
@@ -27,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly PrimitiveShape[] s_shapes = Enum.GetValues<PrimitiveShape>();
 
-    private sealed class Batch
+    internal sealed class Batch
     {
         public uint Vao, VertexBuffer, IndexBuffer, InstanceBuffer;
         public int IndexCount, Capacity;
@@ -113,45 +114,92 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_shadowsAvailable) Console.Error.WriteLine("renderer: the shadow framebuffer is incomplete; drawing without shadows");
     }
 
+    /// <summary>Everything a camera pass draws with, besides the instances and the static chunks.</summary>
+    internal struct FrameState
+    {
+        public Matrix4x4 View, Projection, LightViewProj;
+        public Vector3 CameraPosition, LightDir;
+        public EngineColor LightColor, Ambient, Background;
+        public float ShadowTexel;
+        public bool Shadows, Blobs;
+    }
+
+    /// <summary>Stopwatch ticks the last frame spent drawing the shadow map, and the rest of the 3D pass.</summary>
+    public long LastShadowTicks { get; private set; }
+    public long LastSceneTicks { get; private set; }
+
     /// <summary>
     /// Draws the scene from the main camera and leaves the 3D state set for more world-space drawing
     /// (rlgl's matrices are the camera's, depth test on) until <see cref="End3D"/>. The size is the
     /// window's drawing surface in pixels (rlgl's own framebuffer size is not updated on resize). Returns the camera,
     /// or null when there is none (the screen is then just cleared).
     /// </summary>
-    public Camera? Begin3D(Runtime runtime, int width, int height, int quality)
+    public Camera? Begin3D(Runtime runtime, int width, int height, int quality, FrameRecording? recording = null)
     {
+        long start = Stopwatch.GetTimestamp();
         var camera = Camera.Main;
         if (camera == null)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+            LastShadowTicks = 0;
+            LastSceneTicks = Stopwatch.GetTimestamp() - start;
             return null;
         }
 
         float aspect = height > 0 ? (float)width / height : 16f / 9f;
-        View = camera.View;
-        Projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
-        var viewProj = View * Projection;
+        var state = new FrameState
+        {
+            View = camera.View,
+            Projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far),
+            CameraPosition = camera.Transform.Position,
+            Background = camera.Background,
+        };
+        var viewProj = state.View * state.Projection;
 
         // The light: the first one on an active object, or a plain sun from above when there is none.
         _lights.Clear();
         runtime.FindAll(_lights);
         var light = _lights.Count > 0 ? _lights[0] : null;
         var lightRotation = light?.Transform.Rotation ?? Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
-        var lightDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, lightRotation));
-        var lightColor = light == null ? new EngineColor(1, 1, 1) : light.Color * light.Intensity;
-        var ambient = light?.Ambient ?? new EngineColor(0.35f, 0.38f, 0.45f);
+        state.LightDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, lightRotation));
+        state.LightColor = light == null ? new EngineColor(1, 1, 1) : light.Color * light.Intensity;
+        state.Ambient = light?.Ambient ?? new EngineColor(0.35f, 0.38f, 0.45f);
 
         Gather(runtime, viewProj);
 
-        bool shadows = quality >= 1 && _shadowsAvailable && (light?.Shadows ?? true);
-        var lightViewProj = Matrix4x4.Identity;
-        float shadowTexel = 0f;
-        if (shadows) shadows = PrepareShadow(camera, lightRotation, aspect, out lightViewProj, out shadowTexel);
-        if (shadows) DrawShadowMap(lightViewProj, width, height);
+        bool lightCasts = light?.Shadows ?? true;
+        state.Shadows = quality >= 1 && _shadowsAvailable && lightCasts
+            && PrepareShadow(camera, lightRotation, aspect, out state.LightViewProj, out state.ShadowTexel);
+        state.Blobs = !state.Shadows && quality < 1 && lightCasts;
+        recording?.Record(in state, _shapes);
+        DrawFrame(in state, width, height, start);
+        return camera;
+    }
+
+    /// <summary>
+    /// Draws a recorded frame over the static geometry merged now, as <see cref="Begin3D"/> drew it:
+    /// the same passes and the same instances, with no scene to read. Ends like <see cref="Begin3D"/>.
+    /// </summary>
+    public void DrawRecorded(FrameRecording recording, int frame, int width, int height)
+    {
+        long start = Stopwatch.GetTimestamp();
+        var state = recording.Restore(frame, _shapes);
+        foreach (var b in _shapes)
+            if (b.Count > 0) UploadInstances(b);
+        DrawFrame(in state, width, height, start);
+    }
+
+    private void DrawFrame(in FrameState state, int width, int height, long start)
+    {
+        View = state.View;
+        Projection = state.Projection;
+        var viewProj = state.View * state.Projection;
+        long shadowStart = Stopwatch.GetTimestamp();
+        if (state.Shadows) DrawShadowMap(state.LightViewProj, width, height);
+        long shadowEnd = Stopwatch.GetTimestamp();
 
         // Sky: the camera's background, a little lighter toward the horizon.
-        var bg = camera.Background;
+        var bg = state.Background;
         Raylib.ClearBackground(ToRaylib(bg));
         var horizon = EngineColor.Lerp(bg, EngineColor.White, 0.35f);
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(bg * 0.92f), ToRaylib(horizon));
@@ -161,18 +209,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(_sceneShader.Id);
         Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
-        Rlgl.SetUniformMatrix(_locLightViewProj, Matrix4x4.Transpose(lightViewProj));
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
-        SetVec3(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
-        SetVec3(_locCameraPos, camera.Transform.Position);
+        Rlgl.SetUniformMatrix(_locLightViewProj, Matrix4x4.Transpose(state.LightViewProj));
+        SetVec3(_locLightDir, state.LightDir);
+        SetVec3(_locLightColor, new Vector3(state.LightColor.R, state.LightColor.G, state.LightColor.B));
+        SetVec3(_locAmbient, new Vector3(state.Ambient.R, state.Ambient.G, state.Ambient.B));
+        SetVec3(_locCameraPos, state.CameraPosition);
         SetVec3(_locFogColor, new Vector3(horizon.R, horizon.G, horizon.B));
         SetFloat(_locFogDensity, FogDensity);
-        SetInt(_locShadowOn, shadows ? 1 : 0);
+        SetInt(_locShadowOn, state.Shadows ? 1 : 0);
         SetFloat(_locShadowTexel, 1f / ShadowMapSize);
-        SetFloat(_locNormalOffset, shadowTexel * 2f);
+        SetFloat(_locNormalOffset, state.ShadowTexel * 2f);
         SetInt(_locShadowMap, 1);
-        if (shadows)
+        if (state.Shadows)
         {
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(_shadowDepth);
@@ -190,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(batch, batch.ViewStart, batch.ViewCount);
             triangles += batch.IndexCount / 3 * batch.ViewCount; calls++;
         }
-        if (!shadows && quality < 1 && (light?.Shadows ?? true))
+        if (state.Blobs)
         {
             // The fast preset's stand-in for shadows: a soft dark disc under each part, on the
             // highest static surface beneath it, fading as the part rises.
@@ -207,7 +255,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastTriangles = triangles;
         LastDrawCalls = calls;
 
-        if (shadows)
+        if (state.Shadows)
         {
             Rlgl.ActiveTextureSlot(1);
             Rlgl.DisableTexture();
@@ -221,7 +269,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(View));
-        return camera;
+        long end = Stopwatch.GetTimestamp();
+        LastShadowTicks = shadowEnd - shadowStart;
+        LastSceneTicks = end - start - LastShadowTicks;
     }
 
     /// <summary>Draws this frame's debug lines (taken even when not drawn, so they never pile up).</summary>
