@@ -86,7 +86,7 @@ internal static partial class WindowReport
         var memory = MemoryLine().Match(output);
         var preset = PresetLine().Match(output);
         if (!main.Success || !bare.Success || !start.Success || !memory.Success || !preset.Success) return null;
-        double D(Match m, string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        double D(System.Text.RegularExpressions.Match m, string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new Result(stage, quality, D(main, "median"), D(main, "p99"), D(main, "worst"), D(bare, "median"), D(bare, "p99"),
             D(start, "p99"), D(start, "first"), D(start, "switch"), D(memory, "rss"), (int)D(preset, "solver"));
     }
