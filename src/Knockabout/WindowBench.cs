@@ -22,9 +22,11 @@ internal sealed class WindowBench
     public const double StartUpSeconds = 5.0;
     private const int SceneWarmupFrames = 60;
     private const int RecordedFrames = 600;
+    /// <summary>Game and bare frames take turns in blocks of this many, so both see the same load on a shared machine.</summary>
+    private const int BlockFrames = 50;
 
     // Rows of the time split, in the order they are printed.
-    public enum Part { Input, UiHandling, Simulation, Audio, Scene3D, Shadow, Effects, UiDraw, Swap, EndOfFrame }
+    public enum Part { Input, UiHandling, Simulation, Audio, Scene3D, Shadow, Effects, UiDraw, Swap, EndOfFrame, Gather, Sky }
     private static readonly int s_parts = Enum.GetValues<Part>().Length;
 
     private readonly int _frames;
@@ -37,11 +39,13 @@ internal sealed class WindowBench
     private long _stageSwitchStart = -1;
     private double _stageSwitchMs = double.NaN, _firstFrameMs = double.NaN;
     private long _firstStageFrameAt = -1;
-    private long _allocatedAtStart;
+    private long _allocated, _allocatedAtFrame;
     private long _bareFrame;
     private long _warmFrames;
+    private int _blockLeft;
     private string _stageName = "";
     private long _residentBytes, _peakResidentBytes;
+    private Phase _previous = Phase.WarmUp;
 
     public WindowBench(Runtime runtime, int frames, bool match)
     {
@@ -54,6 +58,7 @@ internal sealed class WindowBench
         if (match) runtime.SceneLoaded += OnSceneLoaded;
     }
 
+    /// <summary>What this frame is.</summary>
     public Phase Current { get; private set; } = Phase.WarmUp;
     public FrameRecording Recording { get; }
 
@@ -80,19 +85,34 @@ internal sealed class WindowBench
         else if (Current == Phase.Bare) _bareTicks[(int)part] += ticks;
     }
 
-    /// <summary>Called at the top of each frame with the time since the frame before (ms); moves between phases.</summary>
+    /// <summary>
+    /// Called at the top of each frame with the time since the top of the frame before (ms), which is
+    /// counted to what that frame was; then decides what this frame is.
+    /// </summary>
     public void FrameBegins(double lastFrameMs, bool firstFrame)
     {
         long now = Stopwatch.GetTimestamp();
         if (firstFrame) return;
         if (double.IsNaN(_firstFrameMs))
             _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        switch (_previous)
+        {
+            case Phase.Game:
+                _game.Add(lastFrameMs);
+                _allocated += GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFrame;
+                break;
+            case Phase.Bare:
+                _bare.Add(lastFrameMs);
+                _bareFrame++;
+                break;
+        }
+
         switch (Current)
         {
             case Phase.WarmUp:
                 if (!_match)
                 {
-                    if (++_warmFrames >= SceneWarmupFrames) StartGame();
+                    if (++_warmFrames >= SceneWarmupFrames) Current = Phase.Game;
                     break;
                 }
                 if (_stageSwitchStart >= 0 && _firstStageFrameAt < 0)
@@ -107,32 +127,36 @@ internal sealed class WindowBench
                 if ((now - _firstStageFrameAt) / (double)Stopwatch.Frequency >= StartUpSeconds) Current = Phase.Recording;
                 break;
             case Phase.Recording:
-                if (Recording.IsFull) StartGame();
+                if (Recording.IsFull) { Current = Phase.Game; _blockLeft = BlockFrames; }
                 break;
             case Phase.Game:
-                _game.Add(lastFrameMs);
-                if (_game.Count >= _frames)
+            case Phase.Bare:
+                bool gameDone = _game.Count >= _frames, bareDone = !_match || _bare.Count >= _frames;
+                if (gameDone && bareDone) { Finish(); break; }
+                if (--_blockLeft <= 0 || (Current == Phase.Game ? gameDone : bareDone))
                 {
-                    _runtime.Profile = null;
-                    ReadMemory();
-                    _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
-                    Current = _match && Recording.Count > 0 ? Phase.Bare : Phase.Done;
+                    var next = Current == Phase.Game ? Phase.Bare : Phase.Game;
+                    if (next == Phase.Bare && bareDone) next = Phase.Game;
+                    if (next == Phase.Game && gameDone) next = Phase.Bare;
+                    Current = next;
+                    _blockLeft = BlockFrames;
                 }
                 break;
-            case Phase.Bare:
-                _bare.Add(lastFrameMs);
-                _bareFrame++;
-                if (_bare.Count >= _frames) Current = Phase.Done;
-                break;
         }
+        if (Current == Phase.Game)
+        {
+            _runtime.Profile = _match ? _profile : null;
+            _allocatedAtFrame = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else _runtime.Profile = null;
+        _previous = Current;
     }
 
-    private void StartGame()
+    private void Finish()
     {
-        Current = Phase.Game;
-        _profile.Reset();
-        if (_match) _runtime.Profile = _profile;
-        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _runtime.Profile = null;
+        ReadMemory();
+        Current = Phase.Done;
     }
 
     private void ReadMemory()
@@ -166,7 +190,7 @@ internal sealed class WindowBench
     {
         if (_game.Count == 0) return;
         string name = _stageName.Length > 0 ? _stageName : scene;
-        long bytesPerFrame = _allocatedAtStart / _game.Count;
+        long bytesPerFrame = _allocated / _game.Count;
         var (median, p99, worst, mean) = Summarise(_game);
         Console.WriteLine(Invariant($"bench: scene '{name}', {_game.Count} frames at {size}: median {median:F2} ms, p99 {p99:F2} ms, worst {worst:F2} ms, mean {mean:F2} ms, {1000.0 / median:F0} fps (median), {1000.0 / mean:F0} fps (mean), {bytesPerFrame} bytes allocated per frame"));
         if (!_match) return;
@@ -182,7 +206,7 @@ internal sealed class WindowBench
         if (_bare.Count > 0)
         {
             var (bm, bp, bw, bmean) = Summarise(_bare);
-            Console.WriteLine(Invariant($"bench-bare: {_bare.Count} frames (of {Recording.Count} recorded) at {size}: median {bm:F2} ms, p99 {bp:F2} ms, worst {bw:F2} ms, mean {bmean:F2} ms; ") + SplitText(_bareTicks, _bare.Count));
+            Console.WriteLine(Invariant($"bench-bare: {_bare.Count} frames (of {Recording.Count} recorded, in turns of {BlockFrames} with the game's) at {size}: median {bm:F2} ms, p99 {bp:F2} ms, worst {bw:F2} ms, mean {bmean:F2} ms; ") + SplitText(_bareTicks, _bare.Count));
             Console.WriteLine(Invariant($"bench-ratio: game over bare, median {median / bm:F2}, p99 {p99 / bp:F2}, mean {mean / bmean:F2}"));
         }
     }
@@ -215,6 +239,8 @@ internal sealed class WindowBench
         Part.Effects => "effects",
         Part.UiDraw => "ui-draw",
         Part.Swap => "swap",
+        Part.Gather => "(of the 3d: gathering",
+        Part.Sky => "sky)",
         _ => "end-of-frame",
     };
 

@@ -127,6 +127,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Stopwatch ticks the last frame spent drawing the shadow map, and the rest of the 3D pass.</summary>
     public long LastShadowTicks { get; private set; }
     public long LastSceneTicks { get; private set; }
+    /// <summary>Stopwatch ticks the last frame spent finding and sorting what to draw (part of the 3D pass).</summary>
+    public long LastGatherTicks { get; private set; }
+    /// <summary>Stopwatch ticks of the last frame's sky, from clearing to the flush after it (part of the 3D pass).</summary>
+    public long LastSkyTicks { get; private set; }
 
     /// <summary>
     /// Draws the scene from the main camera and leaves the 3D state set for more world-space drawing
@@ -166,6 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         state.Ambient = light?.Ambient ?? new EngineColor(0.35f, 0.38f, 0.45f);
 
         Gather(runtime, viewProj);
+        LastGatherTicks = Stopwatch.GetTimestamp() - start;
 
         bool lightCasts = light?.Shadows ?? true;
         state.Shadows = quality >= 1 && _shadowsAvailable && lightCasts
@@ -183,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawRecorded(FrameRecording recording, int frame, int width, int height)
     {
         long start = Stopwatch.GetTimestamp();
+        LastGatherTicks = 0;
         var state = recording.Restore(frame, _shapes);
         foreach (var b in _shapes)
             if (b.Count > 0) UploadInstances(b);
@@ -204,6 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = EngineColor.Lerp(bg, EngineColor.White, 0.35f);
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(bg * 0.92f), ToRaylib(horizon));
         Rlgl.DrawRenderBatchActive();
+        LastSkyTicks = Stopwatch.GetTimestamp() - shadowEnd;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
