@@ -112,21 +112,21 @@ public sealed class SettingPanel : Behaviour
         if (!string.IsNullOrEmpty(address)) App.Settings.OpenUrl(address);
     }
 
-    /// <summary>Low (1) goes high: preset 1 and 25 solver iterations; high (0) goes low: preset 0 and 15. Another value only saves.</summary>
+    /// <summary>Low (1) goes high: preset 1 and the high preset's solver iterations; high (0) goes low: preset 0 and the low ones. Another value only saves.</summary>
     public void ToggleGraphic()
     {
         if (gameData == null) return;
         if (gameData.graphicSetting == 1)
         {
             App.Settings.QualityLevel = 1;
-            App.Settings.PhysicsSolverIterations = 25;
+            App.Settings.PhysicsSolverIterations = GameData.HighSolverIterations;
             SetGraphicCaption(GraphicsHigh);
             gameData.graphicSetting = 0;
         }
         else if (gameData.graphicSetting == 0)
         {
             App.Settings.QualityLevel = 0;
-            App.Settings.PhysicsSolverIterations = 15;
+            App.Settings.PhysicsSolverIterations = GameData.LowSolverIterations;
             SetGraphicCaption(GraphicsLow);
             gameData.graphicSetting = 1;
         }

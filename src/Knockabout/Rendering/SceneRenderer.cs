@@ -18,13 +18,19 @@ namespace Knockabout.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Side of the map of moving casters, fitted each frame to what the camera sees.</summary>
     public const int ShadowMapSize = 1024;
+    /// <summary>Side of the map of the stage's own casters, drawn once per stage over the whole stage.</summary>
+    public const int StaticShadowMapSize = 2048;
     internal const int InstanceFloats = 24; // 16 matrix + 4 colour + 4 flags
     private const int VertexFloats = 10;   // 3 position + 3 normal + 4 colour
     private const int GlFloat = 0x1406;
     // The chase camera sits about 28 m from the fight on stages 40 to 60 m across.
     private const float ShadowDistance = 60f;
     private const float FogDensity = 0.0075f;
+    // Shadow biases: polygon offset in the depth passes (slope factor, constant in depth units) and the
+    // lookup's step along the normal, in shadow-map texels.
+    private const float DepthSlopeBias = 1.5f, DepthConstantBias = 2f, NormalOffsetTexels = 1f;
 
     private static readonly PrimitiveShape[] s_shapes = Enum.GetValues<PrimitiveShape>();
 
@@ -42,7 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Casts = true; // static chunks: whether the chunk throws shadows
     }
 
-    private readonly Shader _sceneShader, _depthShader;
+    private readonly Shader _sceneShader, _depthShader, _skyShader;
+    private readonly uint _skyVao, _skyBuffer;
     private readonly Batch[] _shapes = new Batch[s_shapes.Length];
     private readonly List<Batch> _staticChunks = new();
     private readonly List<MeshRenderer> _renderers = new(1024);
@@ -57,13 +64,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> _lights = new(4);
     private readonly List<DebugDraw.Line> _lines = new(256);
     private readonly MeshData[] _meshData = new MeshData[s_shapes.Length];
-    private readonly uint _shadowFbo, _shadowDepth;
+    private readonly uint _shadowFbo, _shadowDepth, _staticFbo, _staticDepth;
     private readonly bool _shadowsAvailable;
+    // The stage's shadow map: drawn when the static geometry or the light changes.
+    private bool _staticShadowValid, _staticShadowAny;
+    private Quaternion _staticShadowLight;
+    private Matrix4x4 _staticViewProj = Matrix4x4.Identity;
+    private float _staticTexel;
     private Scene? _mergedFor;
 
     // Uniform locations.
     private readonly int _locViewProj, _locLightDir, _locLightColor, _locAmbient, _locCameraPos, _locFogColor, _locFogDensity,
-        _locShadowOn, _locShadowMap, _locLightViewProj, _locShadowTexel, _locNormalOffset, _locDepthViewProj;
+        _locShadowOn, _locShadowMap, _locStaticShadowMap, _locLightViewProj, _locStaticViewProj, _locNormalOffset, _locStaticNormalOffset,
+        _locDepthViewProj, _locSkyTop, _locSkyBottom;
 
     private Matrix4x4 _savedProjection, _savedModelView;
 
@@ -79,7 +92,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _sceneShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_sceneShader) || !Raylib.IsShaderValid(_depthShader))
+        _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_sceneShader) || !Raylib.IsShaderValid(_depthShader) || !Raylib.IsShaderValid(_skyShader))
             throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
         _locViewProj = Raylib.GetShaderLocation(_sceneShader, "uViewProj");
         _locLightDir = Raylib.GetShaderLocation(_sceneShader, "uLightDir");
@@ -90,9 +104,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogDensity = Raylib.GetShaderLocation(_sceneShader, "uFogDensity");
         _locShadowOn = Raylib.GetShaderLocation(_sceneShader, "uShadowOn");
         _locShadowMap = Raylib.GetShaderLocation(_sceneShader, "uShadowMap");
+        _locStaticShadowMap = Raylib.GetShaderLocation(_sceneShader, "uStaticShadowMap");
         _locLightViewProj = Raylib.GetShaderLocation(_sceneShader, "uLightViewProj");
-        _locShadowTexel = Raylib.GetShaderLocation(_sceneShader, "uShadowTexel");
+        _locStaticViewProj = Raylib.GetShaderLocation(_sceneShader, "uStaticViewProj");
         _locNormalOffset = Raylib.GetShaderLocation(_sceneShader, "uNormalOffset");
+        _locStaticNormalOffset = Raylib.GetShaderLocation(_sceneShader, "uStaticNormalOffset");
+        _locSkyTop = Raylib.GetShaderLocation(_skyShader, "uTop");
+        _locSkyBottom = Raylib.GetShaderLocation(_skyShader, "uBottom");
         _locDepthViewProj = Raylib.GetShaderLocation(_depthShader, "uViewProj");
 
         for (int i = 0; i < s_shapes.Length; i++)
@@ -106,22 +124,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _blobs = CreateBatch(BlobDisc(out var blobIndices), blobIndices, 256);
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
-        Rlgl.DisableFramebuffer();
-        if (!_shadowsAvailable) Console.Error.WriteLine("renderer: the shadow framebuffer is incomplete; drawing without shadows");
+        _shadowsAvailable = MakeShadowTarget(ShadowMapSize, out _shadowFbo, out _shadowDepth)
+            & MakeShadowTarget(StaticShadowMapSize, out _staticFbo, out _staticDepth);
+        if (!_shadowsAvailable) Console.Error.WriteLine("renderer: a shadow framebuffer is incomplete; drawing without shadows");
+
+        // The sky: one screen-filling triangle at the far plane, drawn after the scene so that only
+        // the pixels nothing covers are shaded.
+        var sky = new float[] { -1f, -1f, 3f, -1f, -1f, 3f };
+        _skyVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_skyVao);
+        fixed (float* v = sky) _skyBuffer = Rlgl.LoadVertexBuffer(v, sky.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(0, 2, GlFloat, false, 2 * sizeof(float), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Everything a camera pass draws with, besides the instances and the static chunks.</summary>
     internal struct FrameState
     {
-        public Matrix4x4 View, Projection, LightViewProj;
+        public Matrix4x4 View, Projection, LightViewProj, StaticViewProj;
         public Vector3 CameraPosition, LightDir;
         public EngineColor LightColor, Ambient, Background;
-        public float ShadowTexel;
-        public bool Shadows, Blobs;
+        public float ShadowTexel, StaticTexel;
+        /// <summary>Shadows: the stage's map is used; MovingShadows: the moving casters' map is drawn and used.</summary>
+        public bool Shadows, MovingShadows, Blobs;
     }
 
     /// <summary>Stopwatch ticks the last frame spent drawing the shadow map, and the rest of the 3D pass.</summary>
@@ -173,8 +199,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastGatherTicks = Stopwatch.GetTimestamp() - start;
 
         bool lightCasts = light?.Shadows ?? true;
-        state.Shadows = quality >= 1 && _shadowsAvailable && lightCasts
-            && PrepareShadow(camera, lightRotation, aspect, out state.LightViewProj, out state.ShadowTexel);
+        state.Shadows = quality >= 1 && _shadowsAvailable && lightCasts;
+        if (state.Shadows)
+        {
+            if (!_staticShadowValid || _staticShadowLight != lightRotation) DrawStaticShadowMap(lightRotation, width, height);
+            state.StaticViewProj = _staticViewProj;
+            state.StaticTexel = _staticTexel;
+            state.MovingShadows = PrepareShadow(camera, lightRotation, aspect, out state.LightViewProj, out state.ShadowTexel);
+            state.Shadows = _staticShadowAny || state.MovingShadows;
+        }
         state.Blobs = !state.Shadows && quality < 1 && lightCasts;
         recording?.Record(in state, _shapes);
         DrawFrame(in state, width, height, start);
@@ -200,17 +233,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         View = state.View;
         Projection = state.Projection;
         var viewProj = state.View * state.Projection;
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
         long shadowStart = Stopwatch.GetTimestamp();
-        if (state.Shadows) DrawShadowMap(state.LightViewProj, width, height);
+        if (state.MovingShadows) DrawShadowMap(state.LightViewProj, width, height);
         long shadowEnd = Stopwatch.GetTimestamp();
 
-        // Sky: the camera's background, a little lighter toward the horizon.
         var bg = state.Background;
         Raylib.ClearBackground(ToRaylib(bg));
         var horizon = EngineColor.Lerp(bg, EngineColor.White, 0.35f);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(bg * 0.92f), ToRaylib(horizon));
         Rlgl.DrawRenderBatchActive();
-        LastSkyTicks = Stopwatch.GetTimestamp() - shadowEnd;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -223,14 +255,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locCameraPos, state.CameraPosition);
         SetVec3(_locFogColor, new Vector3(horizon.R, horizon.G, horizon.B));
         SetFloat(_locFogDensity, FogDensity);
-        SetInt(_locShadowOn, state.Shadows ? 1 : 0);
-        SetFloat(_locShadowTexel, 1f / ShadowMapSize);
-        SetFloat(_locNormalOffset, state.ShadowTexel * 2f);
+        SetInt(_locShadowOn, (state.Shadows && _staticShadowAny ? 1 : 0) | (state.MovingShadows ? 2 : 0));
+        Rlgl.SetUniformMatrix(_locStaticViewProj, Matrix4x4.Transpose(state.StaticViewProj));
+        // Lookups move a texel along the surface's normal, so a surface does not shadow itself.
+        SetFloat(_locNormalOffset, state.ShadowTexel * NormalOffsetTexels);
+        SetFloat(_locStaticNormalOffset, state.StaticTexel * NormalOffsetTexels);
         SetInt(_locShadowMap, 1);
+        SetInt(_locStaticShadowMap, 2);
         if (state.Shadows)
         {
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(_shadowDepth);
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(_staticDepth);
+            Rlgl.ActiveTextureSlot(0);
         }
 
         int triangles = 0, calls = 0;
@@ -245,6 +283,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(batch, batch.ViewStart, batch.ViewCount);
             triangles += batch.IndexCount / 3 * batch.ViewCount; calls++;
         }
+
+        // Sky: the camera's background, a little lighter toward the horizon, only where nothing was drawn.
+        long skyStart = Stopwatch.GetTimestamp();
+        Rlgl.EnableShader(_skyShader.Id);
+        SetVec3(_locSkyTop, Rgb(bg * 0.92f));
+        SetVec3(_locSkyBottom, Rgb(horizon));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(_skyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableShader(_sceneShader.Id);
+        LastSkyTicks = Stopwatch.GetTimestamp() - skyStart;
+        calls++;
+
         if (state.Blobs)
         {
             // The fast preset's stand-in for shadows: a soft dark disc under each part, on the
@@ -264,6 +318,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (state.Shadows)
         {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(1);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
@@ -272,8 +328,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
 
         // Hand rlgl the camera so immediate-mode drawing (effects, debug lines) lands in world space.
-        _savedProjection = Rlgl.GetMatrixProjection();
-        _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(View));
         long end = Stopwatch.GetTimestamp();
@@ -400,6 +454,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticBounds.Clear();
         _staticBoxes.Clear();
         _mergedFor = scene;
+        _staticShadowValid = false;
 
         // Groups by shadow and lighting flags; each group is split into chunks of 16-bit indices.
         for (int group = 0; group < 4; group++)
@@ -530,11 +585,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         bool any = false;
-        foreach (var (centre, r) in _staticBounds) Grow(centre, r);
         for (int s = 0; s < _shapes.Length; s++)
         {
             var b = _shapes[s];
-            for (int i = 0; i < b.Count; i++)
+            for (int i = 0; i < b.CasterCount; i++)
             {
                 var m = MemoryMarshal.Read<Matrix4x4>(MemoryMarshal.AsBytes(b.Instances.AsSpan(i * InstanceFloats, 16)));
                 Grow(m.Translation, b.Radius * MaxScale(m));
@@ -570,26 +624,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The moving casters' map, every frame.</summary>
     private void DrawShadowMap(Matrix4x4 lightViewProj, int width, int height)
     {
+        BeginDepthPass(_shadowFbo, ShadowMapSize, lightViewProj);
+        foreach (var batch in _shapes)
+            if (batch.CasterCount > 0) DrawBatch(batch, 0, batch.CasterCount);
+        EndDepthPass(width, height);
+    }
+
+    /// <summary>The stage's map: every static caster, in a box around all of them.</summary>
+    private void DrawStaticShadowMap(Quaternion lightRotation, int width, int height)
+    {
+        _staticShadowValid = true;
+        _staticShadowLight = lightRotation;
+        _staticShadowAny = _staticBounds.Count > 0;
+        if (!_staticShadowAny) return;
+        var lightView = RenderMath.ViewFrom(Vector3.Zero, lightRotation);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var (centre, r) in _staticBounds)
+        {
+            var c = Vector3.Transform(centre, lightView);
+            min = Vector3.Min(min, c - new Vector3(r));
+            max = Vector3.Max(max, c + new Vector3(r));
+        }
+        _staticViewProj = lightView * RenderMath.FitShadowBox(min, max, min, max, StaticShadowMapSize, out _staticTexel);
+        BeginDepthPass(_staticFbo, StaticShadowMapSize, _staticViewProj);
+        foreach (var chunk in _staticChunks)
+            if (chunk.Casts) DrawBatch(chunk, 0, 1);
+        EndDepthPass(width, height);
+    }
+
+    private void BeginDepthPass(uint fbo, int size, Matrix4x4 lightViewProj)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         // Both faces go in: thin shapes and the ground's underside still block the light.
         Rlgl.DisableBackfaceCulling();
+        // Depth pushed back by the surface's slope as seen from the light: no self-shadowing stripes
+        // on walls and floors that the light grazes.
+        Gl.Enable(Gl.PolygonOffsetFill);
+        Gl.PolygonOffset(DepthSlopeBias, DepthConstantBias);
         Rlgl.EnableShader(_depthShader.Id);
         Rlgl.SetUniformMatrix(_locDepthViewProj, Matrix4x4.Transpose(lightViewProj));
-        foreach (var chunk in _staticChunks)
-            if (chunk.Casts) DrawBatch(chunk, 0, 1);
-        foreach (var batch in _shapes)
-            if (batch.CasterCount > 0) DrawBatch(batch, 0, batch.CasterCount);
+    }
+
+    private static void EndDepthPass(int width, int height)
+    {
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Gl.Disable(Gl.PolygonOffsetFill);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A depth target the scene shader can sample with hardware comparison and bilinear filtering.</summary>
+    private static bool MakeShadowTarget(int size, out uint fbo, out uint depth)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableTexture(depth);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
+        Rlgl.DisableTexture();
+        return complete;
     }
 
     // ---- GPU buffers ----
@@ -647,6 +755,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadVertexArray(b.Vao);
     }
 
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
     private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
     private static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
@@ -661,6 +771,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticChunks.Clear();
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
+        Rlgl.UnloadFramebuffer(_staticFbo);
+        Rlgl.UnloadTexture(_staticDepth);
+        Rlgl.UnloadVertexBuffer(_skyBuffer);
+        Rlgl.UnloadVertexArray(_skyVao);
+        Raylib.UnloadShader(_skyShader);
         Raylib.UnloadShader(_sceneShader);
         Raylib.UnloadShader(_depthShader);
     }

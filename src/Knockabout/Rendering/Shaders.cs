@@ -53,30 +53,35 @@ internal static class Shaders
         uniform vec3 uCameraPos;
         uniform vec3 uFogColor;
         uniform float uFogDensity;
-        uniform int uShadowOn;
-        uniform sampler2D uShadowMap;
+        uniform int uShadowOn;               // 1: the stage's map, 2: the moving casters' map
+        uniform sampler2DShadow uStaticShadowMap;
+        uniform sampler2DShadow uShadowMap;
+        uniform mat4 uStaticViewProj;
         uniform mat4 uLightViewProj;
-        uniform float uShadowTexel;
+        uniform float uStaticNormalOffset;
         uniform float uNormalOffset;
         out vec4 fragColor;
 
-        float lightVisible(vec3 n, float ndl)
+        // Share of the light that reaches the point in one map. A filtered lookup compares the four
+        // nearest texels and blends the answers, so edges are soft; the stage's map takes four such
+        // lookups half a texel apart for a wider blur on the large shadows of walls and blocks.
+        float visibleIn(sampler2DShadow map, mat4 lightViewProj, vec3 world, bool wide)
         {
-            vec4 lc = uLightViewProj * vec4(vWorld + n * uNormalOffset, 1.0);
-            vec3 p = lc.xyz / lc.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0006 + 0.0015 * (1.0 - ndl);
-            float d = p.z - bias;
-            // Four taps around the point, blended by where it falls between texel centres: soft
-            // edges without more taps.
-            vec2 texel = p.xy / uShadowTexel - 0.5;
-            vec2 f = fract(texel);
-            vec2 base = (floor(texel) + 0.5) * uShadowTexel;
-            float s00 = d > texture(uShadowMap, base).r ? 0.0 : 1.0;
-            float s10 = d > texture(uShadowMap, base + vec2(uShadowTexel, 0.0)).r ? 0.0 : 1.0;
-            float s01 = d > texture(uShadowMap, base + vec2(0.0, uShadowTexel)).r ? 0.0 : 1.0;
-            float s11 = d > texture(uShadowMap, base + vec2(uShadowTexel, uShadowTexel)).r ? 0.0 : 1.0;
-            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            vec3 p = (lightViewProj * vec4(world, 1.0)).xyz * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            p.z = min(p.z, 1.0);
+            if (!wide) return texture(map, p);
+            vec2 h = 0.5 / vec2(textureSize(map, 0));
+            return 0.25 * (texture(map, vec3(p.xy + vec2(-h.x, -h.y), p.z)) + texture(map, vec3(p.xy + vec2(h.x, -h.y), p.z))
+                + texture(map, vec3(p.xy + vec2(-h.x, h.y), p.z)) + texture(map, vec3(p.xy + vec2(h.x, h.y), p.z)));
+        }
+
+        float lightVisible(vec3 n)
+        {
+            float v = 1.0;
+            if ((uShadowOn & 1) != 0) v = visibleIn(uStaticShadowMap, uStaticViewProj, vWorld + n * uStaticNormalOffset, true);
+            if ((uShadowOn & 2) != 0 && v > 0.0) v = min(v, visibleIn(uShadowMap, uLightViewProj, vWorld + n * uNormalOffset, false));
+            return v;
         }
 
         void main()
@@ -86,7 +91,7 @@ internal static class Shaders
             {
                 vec3 n = normalize(vNormal);
                 float ndl = max(dot(n, -uLightDir), 0.0);
-                float visible = (uShadowOn != 0 && ndl > 0.0) ? lightVisible(n, ndl) : 1.0;
+                float visible = (uShadowOn != 0 && ndl > 0.0) ? lightVisible(n) : 1.0;
                 // Low-poly curves shadow themselves in jagged bands near the terminator, where the
                 // light is weak anyway: let the shadow fade out there.
                 visible = mix(1.0, visible, smoothstep(0.0, 0.25, ndl));
@@ -98,6 +103,28 @@ internal static class Shaders
             colour = mix(colour, uFogColor, 1.0 - exp(-dist * dist));
             fragColor = vec4(colour, vColor.a);
         }
+        """;
+
+    // The sky: a screen-filling triangle just inside the far plane, so the depth test leaves only
+    // the pixels the scene did not cover; a vertical blend from the top colour to the horizon's.
+    public const string SkyVertex = """
+        #version 330
+        layout(location = 0) in vec2 aPosition;
+        out float vHeight;
+        void main()
+        {
+            vHeight = aPosition.y * 0.5 + 0.5;
+            gl_Position = vec4(aPosition, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in float vHeight;
+        uniform vec3 uTop;
+        uniform vec3 uBottom;
+        out vec4 fragColor;
+        void main() { fragColor = vec4(mix(uBottom, uTop, clamp(vHeight, 0.0, 1.0)), 1.0); }
         """;
 
     public const string DepthVertex = Inputs + """

@@ -104,9 +104,9 @@ public sealed class ProgressStoreTests
     }
 
     [Theory]
-    // 1 is the low preset: quality 0 and 15 solver iterations; 0 the high one: quality 1 and 25.
-    [InlineData(1, 0, 15)]
-    [InlineData(0, 1, 25)]
+    // 1 is the low preset: quality 0 and its solver iterations; 0 the high one: quality 1 and more.
+    [InlineData(1, 0, GameData.LowSolverIterations)]
+    [InlineData(0, 1, GameData.HighSolverIterations)]
     // 2 is no preset at all: the settings keep whatever they were before the game data was made
     // (here the platform defaults, quality 1 and 8 iterations, changed to 1 and 3 beforehand).
     [InlineData(2, 1, 3)]
@@ -122,6 +122,25 @@ public sealed class ProgressStoreTests
         Assert.Equal(iterations, app.PhysicsSolverIterations);
         Assert.Equal(60, app.TargetFrameRate);
         Assert.True(app.KeepScreenOn);
+    }
+
+    [Theory]
+    // The command line's preset wins over the saved one for that run, whichever way, and is not saved.
+    [InlineData(0, 1, GameData.HighSolverIterations)]
+    [InlineData(1, 0, GameData.LowSolverIterations)]
+    [InlineData(2, 0, GameData.LowSolverIterations)]
+    public void A_preset_fixed_for_the_run_wins_over_the_saved_setting(int saved, int fixedQuality, int iterations)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("hasPlayed", 1);
+        store.SetInt("graphicSetting", saved);
+        var launch = new Launch(store, TestCatalog.Small(), beforeLoad: rt => rt.App.QualityOverride = fixedQuality);
+        var app = launch.Runtime.App;
+        Assert.Equal(fixedQuality, app.QualityLevel);
+        Assert.Equal(iterations, app.PhysicsSolverIterations);
+        Assert.Equal(saved, launch.Data.graphicSetting);
+        launch.Data.SaveGame();
+        Assert.Equal(saved, store.GetInt("graphicSetting"));
     }
 
     [Fact]

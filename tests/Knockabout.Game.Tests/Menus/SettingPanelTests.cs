@@ -26,17 +26,17 @@ public sealed class SettingPanelTests
         Assert.Equal(SettingPanel.GraphicsLow, Caption(sp.graphicBtn!));
 
         sp.graphicBtn!.Click();
-        Assert.Equal((1, 25, SettingPanel.GraphicsHigh, 0), (app.QualityLevel, app.PhysicsSolverIterations, Caption(sp.graphicBtn), f.Data.graphicSetting));
+        Assert.Equal((1, GameData.HighSolverIterations, SettingPanel.GraphicsHigh, 0), (app.QualityLevel, app.PhysicsSolverIterations, Caption(sp.graphicBtn), f.Data.graphicSetting));
         Assert.Equal(0, f.Store.GetInt("graphicSetting"));
 
         sp.graphicBtn.Click();
-        Assert.Equal((0, 15, SettingPanel.GraphicsLow, 1), (app.QualityLevel, app.PhysicsSolverIterations, Caption(sp.graphicBtn), f.Data.graphicSetting));
+        Assert.Equal((0, GameData.LowSolverIterations, SettingPanel.GraphicsLow, 1), (app.QualityLevel, app.PhysicsSolverIterations, Caption(sp.graphicBtn), f.Data.graphicSetting));
         Assert.Equal(1, f.Store.GetInt("graphicSetting"));
 
         // A value the game does not know only saves.
         f.Data.graphicSetting = 2;
         sp.graphicBtn.Click();
-        Assert.Equal((0, 15, SettingPanel.GraphicsLow, 2), (app.QualityLevel, app.PhysicsSolverIterations, Caption(sp.graphicBtn), f.Data.graphicSetting));
+        Assert.Equal((0, GameData.LowSolverIterations, SettingPanel.GraphicsLow, 2), (app.QualityLevel, app.PhysicsSolverIterations, Caption(sp.graphicBtn), f.Data.graphicSetting));
         Assert.Equal(2, f.Store.GetInt("graphicSetting"));
         f.AssertNoErrors();
     }
