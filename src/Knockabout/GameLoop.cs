@@ -189,6 +189,8 @@ internal sealed class GameLoop
                 catch (Exception e) { _errors.Report("EffectsBackend.Draw3D", e); }
                 renderer.DrawDebugLines();
                 renderer.End3D();
+                try { UiBackend.DrawWorldTexts(_runtime, renderer.View * renderer.Projection, renderer.Projection.M22, width, height); }
+                catch (Exception e) { _errors.Report("UiBackend.DrawWorldTexts", e); }
             }
             else renderer.DiscardDebugLines();
             Guard("UiBackend.Draw", UiBackend.Draw);
@@ -332,9 +334,9 @@ internal sealed class GameLoop
     {
         float ms = Raylib.GetFrameTime() * 1000f;
         string text = $"{Raylib.GetFPS()} fps  {ms:F1} ms  {renderer.LastDrawCalls} draws  {renderer.LastTriangles / 1000.0:F1}k tris";
-        int w = Raylib.MeasureText(text, 16);
+        int w = (int)MathF.Ceiling(UiBackend.Measure(text, 16));
         Raylib.DrawRectangle(width - w - 16, 6, w + 10, 24, new Raylib_cs.Color(0, 0, 0, 140));
-        Raylib.DrawText(text, width - w - 11, 10, 16, Raylib_cs.Color.RayWhite);
+        UiBackend.DrawString(text, new Vector2(width - w - 11, 10), 16, Raylib_cs.Color.RayWhite);
     }
 
     /// <summary>Called by the match's recorder for each moment; the picture follows a few frames later.</summary>

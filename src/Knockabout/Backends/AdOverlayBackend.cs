@@ -69,15 +69,13 @@ internal static class AdOverlayBackend
 
     private static void Centred(string text, float y, float size, Color color)
     {
-        int s = Math.Max(1, (int)size);
-        int tw = Raylib.MeasureText(text, s);
-        Raylib.DrawText(text, (Raylib.GetScreenWidth() - tw) / 2, (int)y, s, color);
+        float tw = UiBackend.Measure(text, size);
+        UiBackend.DrawString(text, new System.Numerics.Vector2((Raylib.GetScreenWidth() - tw) * 0.5f, y), size, color);
     }
 
     private static void CentredIn(Rectangle r, string text, float size, Color color)
     {
-        int s = Math.Max(1, (int)size);
-        int tw = Raylib.MeasureText(text, s);
-        Raylib.DrawText(text, (int)(r.X + (r.Width - tw) * 0.5f), (int)(r.Y + (r.Height - s) * 0.5f), s, color);
+        float tw = UiBackend.Measure(text, size);
+        UiBackend.DrawString(text, new System.Numerics.Vector2(r.X + (r.Width - tw) * 0.5f, r.Y + (r.Height - size) * 0.5f), size, color);
     }
 }

@@ -202,6 +202,50 @@ internal static unsafe class UiBackend
         Rlgl.PopMatrix();
     }
 
+    /// <summary>Draws a line in the game's font with its top-left corner at <paramref name="at"/> (screen pixels).</summary>
+    public static void DrawString(string text, Vector2 at, float size, Color colour)
+    {
+        if (s_measurer == null) return;
+        DrawRun(text, at, size, colour);
+    }
+
+    /// <summary>Width in pixels of a line in the game's font.</summary>
+    public static float Measure(string text, float size) => s_measurer?.MeasureWidth(text, size) ?? 0f;
+
+    private static readonly List<Knockabout.Engine.Rendering.WorldText> s_worldTexts = new();
+
+    /// <summary>
+    /// Draws every visible <see cref="Knockabout.Engine.Rendering.WorldText"/> at its object's place through the camera's
+    /// view-projection (row-vector layout); <paramref name="focal"/> is the projection's vertical scale.
+    /// </summary>
+    public static void DrawWorldTexts(Runtime runtime, Matrix4x4 viewProjection, float focal, int width, int height)
+    {
+        if (s_measurer == null) return;
+        s_worldTexts.Clear();
+        runtime.FindAll(s_worldTexts);
+        foreach (var t in s_worldTexts)
+        {
+            if (!t.Visible || t.Text.Length == 0) continue;
+            var clip = Vector4.Transform(new Vector4(t.Transform.Position, 1f), viewProjection);
+            if (clip.W <= 0.05f) continue;
+            float size = t.Height * MathF.Abs(t.Transform.LossyScale.Y) * focal * height * 0.5f / clip.W;
+            if (size < 2f) continue;
+            var centre = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * width, (0.5f - clip.Y / clip.W * 0.5f) * height);
+            var at = centre - new Vector2(Measure(t.Text, size) * 0.5f, size * 0.5f);
+            if (t.Outline.A > 0f)
+            {
+                float r = MathF.Max(1f, size / 14f);
+                var rim = C(t.Outline);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    DrawRun(t.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, size, rim);
+                }
+            }
+            DrawRun(t.Text, at, size, C(t.Color));
+        }
+    }
+
     // Glyph by glyph: the same advances the measurer uses, and no string marshalling every frame.
     private static void DrawRun(string text, Vector2 at, float size, Color colour)
     {
