@@ -73,7 +73,7 @@ public static class EffectTemplates
         });
         var label = Child(root, "CriticalText", new Vector3(0f, 2.2f, 0f));
         label.AddComponent(new Drift { lifetime = 0.5f, velocity = new Vector3(0f, 1.2f, 0f), faceCamera = true, popShare = 0.2f });
-        label.AddComponent(new WorldText { Text = "CRITICAL!", Height = 0.9f, Color = new Color(1f, 0.82f, 0.1f), Outline = new Color(0.55f, 0.08f, 0.02f) });
+        label.AddComponent(new WorldText { Text = "CRITICAL!", Height = 1.3f, Color = new Color(1f, 0.82f, 0.1f), Outline = new Color(0.55f, 0.08f, 0.02f) });
         AddSound(root, new[] { sounds.CriticalHit }, volume: 1f);
         root.AddComponent(new EffectLifetime());
         return root;
