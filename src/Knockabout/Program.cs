@@ -28,6 +28,8 @@ internal static class Program
             return 0;
         }
 
+        // The game's sounds are made in code; that runs while the window opens and the game starts.
+        Game.Content.Sounds.SoundBank.PrepareInBackground();
         if (options.ReplayPath != null) return RunReplay(options);
 
         var runtime = new Runtime(options.Seed ?? Environment.TickCount);

@@ -15,6 +15,21 @@ public sealed class SoundBank
     /// <summary>The bank every part of the game uses; made on first use (about a second of work), read-only after.</summary>
     public static SoundBank Shared => s_shared.Value;
 
+    /// <summary>
+    /// Starts making the shared bank on a thread of its own, so that a program can open its window
+    /// meanwhile; <see cref="Shared"/> then waits only for what is left, if anything.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (s_shared.IsValueCreated) return;
+        new Thread(static () =>
+        {
+            // A failure shows again, with its message, where the bank is first used.
+            try { _ = s_shared.Value; }
+            catch (Exception) { }
+        }) { IsBackground = true, Name = "sound bank" }.Start();
+    }
+
     /// <summary>A freshly made bank (the game uses <see cref="Shared"/>; this is for checking that making it twice gives the same sounds).</summary>
     internal static SoundBank Create() => new();
 
@@ -117,70 +132,98 @@ public sealed class SoundBank
 
     private SoundBank()
     {
-        Jump = new[]
-        {
-            JumpVoice("jump_hup", 0.16f, 175f, 225f, Vowel.Uh, Vowel.Uh, seed: 11),
-            JumpVoice("jump_hah", 0.2f, 185f, 240f, Vowel.Ah, Vowel.Uh, seed: 12),
-            JumpVoice("jump_hyah", 0.26f, 170f, 250f, Vowel.Ee, Vowel.Ah, seed: 13),
-        };
-        HurtLight = new[]
-        {
-            HurtVoice("hurt_oof", 0.26f, t => 215f - 70f * t, Vowel.Oh, Vowel.Oo, 0.2f, 0f, seed: 21),
-            HurtVoice("hurt_ugh", 0.3f, t => 190f - 55f * t, Vowel.Uh, Vowel.Uh, 0.15f, 0.25f, seed: 22),
-            HurtVoice("hurt_uh", 0.2f, t => 235f - 60f * t, Vowel.Uh, Vowel.Oh, 0.18f, 0f, seed: 23),
-            HurtVoice("hurt_eh", 0.24f, t => 225f - 75f * t * t, Vowel.Eh, Vowel.Uh, 0.18f, 0f, seed: 24),
-        };
-        HurtStrong = new[]
-        {
-            HurtVoice("hurt_aagh", 0.7f, t => 250f + 45f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.2f)) - 70f * t, Vowel.Ah, Vowel.Uh, 0.22f, 0.35f, seed: 31),
-            HurtVoice("hurt_oww", 0.6f, t => 290f - 100f * t * t, Vowel.Ah, Vowel.Oo, 0.16f, 0.1f, seed: 32),
-            HurtVoice("hurt_urgh", 0.5f, t => 205f + 20f * MathF.Sin(MathF.PI * t) - 60f * t, Vowel.Uh, Vowel.Oh, 0.2f, 0.6f, seed: 33),
-        };
-
-        Punch = new[]
-        {
-            Thud("punch_a", 0.16f, 150f, 55f, 0.035f, seed: 41),
-            Thud("punch_b", 0.19f, 125f, 48f, 0.042f, seed: 42),
-            Thud("punch_c", 0.14f, 175f, 62f, 0.03f, seed: 43),
-            Thud("punch_d", 0.21f, 110f, 45f, 0.048f, seed: 44),
-        };
-        CriticalHit = MakeCriticalHit();
-        Whoosh = new[]
-        {
-            MakeWhoosh("whoosh_light", 0.22f, 700f, 2600f, 1.6f, seed: 51),
-            MakeWhoosh("whoosh_mid", 0.3f, 500f, 1900f, 1.4f, seed: 52),
-            MakeWhoosh("whoosh_heavy", 0.42f, 300f, 1200f, 1.2f, seed: 53),
-        };
-        BladeHit = MakeBladeHit();
-        BluntHit = MakeBluntHit();
-        Shot = MakeShot("shot_pistol", 0.35f, 130f, 0.028f, 5200f, seed: 61);
-        ShotHeavy = MakeShot("shot_heavy", 0.6f, 95f, 0.05f, 3800f, seed: 62);
-        ShotRapid = MakeShot("shot_rapid", 0.14f, 150f, 0.016f, 6000f, seed: 63);
-        CrossbowShot = MakeCrossbow();
-        LaserShot = MakeLaser();
-        ChainsawLoop = MakeChainsaw();
-
-        Explosion = MakeExplosion();
-        Freeze = MakeFreeze();
-        Rocket = MakeRocket();
-        VortexLoop = MakeVortex();
-
-        Spawn = MakeSpawn();
-        Heal = Arpeggio("heal", new[] { 784f, 988f, 1175f, 1568f }, step: 0.075f, ring: 0.5f, halfLife: 0.16f, sparkle: true, peak: 0.6f);
-        Tear = MakeTear();
-        DizzyLoop = MakeDizzy();
-
-        ButtonClick = MakeClick();
-        Notification = new[]
-        {
-            Arpeggio("notify", new[] { 880f, 1319f }, step: 0.09f, ring: 0.3f, halfLife: 0.1f, sparkle: false, peak: 0.5f),
-            MakeCoin(),
-            Arpeggio("reward", new[] { 1047f, 1319f, 1568f, 2093f }, step: 0.07f, ring: 0.55f, halfLife: 0.18f, sparkle: true, peak: 0.65f),
-            MakeLevelUp(),
-            MakeRefuse(),
-        };
-        CountdownBeep = Beep("count_beep", 0.15f, 880f, 0.55f);
-        CountdownGo = MakeGo();
+        // Each clip is a pure function of its numbers, so they are made side by side: the same
+        // samples as one after another, in a fraction of the time. The calling thread takes part,
+        // so this finishes even with a single core and a thread pool that has not grown yet.
+        AudioClip[] jump = null!, hurtLight = null!, hurtStrong = null!, punch = null!, whoosh = null!, notification = null!;
+        AudioClip criticalHit = null!, bladeHit = null!, bluntHit = null!, shot = null!, shotHeavy = null!, shotRapid = null!, crossbowShot = null!, laserShot = null!, chainsawLoop = null!, explosion = null!, freeze = null!, rocket = null!, vortexLoop = null!, spawn = null!, heal = null!, tear = null!, dizzyLoop = null!, buttonClick = null!, countdownBeep = null!, countdownGo = null!;
+        Parallel.Invoke(
+            () => jump = new[]
+            {
+                JumpVoice("jump_hup", 0.16f, 175f, 225f, Vowel.Uh, Vowel.Uh, seed: 11),
+                JumpVoice("jump_hah", 0.2f, 185f, 240f, Vowel.Ah, Vowel.Uh, seed: 12),
+                JumpVoice("jump_hyah", 0.26f, 170f, 250f, Vowel.Ee, Vowel.Ah, seed: 13),
+            },
+            () => hurtLight = new[]
+            {
+                HurtVoice("hurt_oof", 0.26f, t => 215f - 70f * t, Vowel.Oh, Vowel.Oo, 0.2f, 0f, seed: 21),
+                HurtVoice("hurt_ugh", 0.3f, t => 190f - 55f * t, Vowel.Uh, Vowel.Uh, 0.15f, 0.25f, seed: 22),
+                HurtVoice("hurt_uh", 0.2f, t => 235f - 60f * t, Vowel.Uh, Vowel.Oh, 0.18f, 0f, seed: 23),
+                HurtVoice("hurt_eh", 0.24f, t => 225f - 75f * t * t, Vowel.Eh, Vowel.Uh, 0.18f, 0f, seed: 24),
+            },
+            () => hurtStrong = new[]
+            {
+                HurtVoice("hurt_aagh", 0.7f, t => 250f + 45f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.2f)) - 70f * t, Vowel.Ah, Vowel.Uh, 0.22f, 0.35f, seed: 31),
+                HurtVoice("hurt_oww", 0.6f, t => 290f - 100f * t * t, Vowel.Ah, Vowel.Oo, 0.16f, 0.1f, seed: 32),
+                HurtVoice("hurt_urgh", 0.5f, t => 205f + 20f * MathF.Sin(MathF.PI * t) - 60f * t, Vowel.Uh, Vowel.Oh, 0.2f, 0.6f, seed: 33),
+            },
+            () => punch = new[]
+            {
+                Thud("punch_a", 0.16f, 150f, 55f, 0.035f, seed: 41),
+                Thud("punch_b", 0.19f, 125f, 48f, 0.042f, seed: 42),
+                Thud("punch_c", 0.14f, 175f, 62f, 0.03f, seed: 43),
+                Thud("punch_d", 0.21f, 110f, 45f, 0.048f, seed: 44),
+            },
+            () => criticalHit = MakeCriticalHit(),
+            () => whoosh = new[]
+            {
+                MakeWhoosh("whoosh_light", 0.22f, 700f, 2600f, 1.6f, seed: 51),
+                MakeWhoosh("whoosh_mid", 0.3f, 500f, 1900f, 1.4f, seed: 52),
+                MakeWhoosh("whoosh_heavy", 0.42f, 300f, 1200f, 1.2f, seed: 53),
+            },
+            () => bladeHit = MakeBladeHit(),
+            () => bluntHit = MakeBluntHit(),
+            () => shot = MakeShot("shot_pistol", 0.35f, 130f, 0.028f, 5200f, seed: 61),
+            () => shotHeavy = MakeShot("shot_heavy", 0.6f, 95f, 0.05f, 3800f, seed: 62),
+            () => shotRapid = MakeShot("shot_rapid", 0.14f, 150f, 0.016f, 6000f, seed: 63),
+            () => crossbowShot = MakeCrossbow(),
+            () => laserShot = MakeLaser(),
+            () => chainsawLoop = MakeChainsaw(),
+            () => explosion = MakeExplosion(),
+            () => freeze = MakeFreeze(),
+            () => rocket = MakeRocket(),
+            () => vortexLoop = MakeVortex(),
+            () => spawn = MakeSpawn(),
+            () => heal = Arpeggio("heal", new[] { 784f, 988f, 1175f, 1568f }, step: 0.075f, ring: 0.5f, halfLife: 0.16f, sparkle: true, peak: 0.6f),
+            () => tear = MakeTear(),
+            () => dizzyLoop = MakeDizzy(),
+            () => buttonClick = MakeClick(),
+            () => notification = new[]
+            {
+                Arpeggio("notify", new[] { 880f, 1319f }, step: 0.09f, ring: 0.3f, halfLife: 0.1f, sparkle: false, peak: 0.5f),
+                MakeCoin(),
+                Arpeggio("reward", new[] { 1047f, 1319f, 1568f, 2093f }, step: 0.07f, ring: 0.55f, halfLife: 0.18f, sparkle: true, peak: 0.65f),
+                MakeLevelUp(),
+                MakeRefuse(),
+            },
+            () => countdownBeep = Beep("count_beep", 0.15f, 880f, 0.55f),
+            () => countdownGo = MakeGo());
+        Jump = jump;
+        HurtLight = hurtLight;
+        HurtStrong = hurtStrong;
+        Punch = punch;
+        CriticalHit = criticalHit;
+        Whoosh = whoosh;
+        BladeHit = bladeHit;
+        BluntHit = bluntHit;
+        Shot = shot;
+        ShotHeavy = shotHeavy;
+        ShotRapid = shotRapid;
+        CrossbowShot = crossbowShot;
+        LaserShot = laserShot;
+        ChainsawLoop = chainsawLoop;
+        Explosion = explosion;
+        Freeze = freeze;
+        Rocket = rocket;
+        VortexLoop = vortexLoop;
+        Spawn = spawn;
+        Heal = heal;
+        Tear = tear;
+        DizzyLoop = dizzyLoop;
+        ButtonClick = buttonClick;
+        Notification = notification;
+        CountdownBeep = countdownBeep;
+        CountdownGo = countdownGo;
 
         var all = new List<AudioClip>();
         all.AddRange(Jump);
