@@ -24,13 +24,16 @@ internal static partial class WindowReport
             Console.WriteLine("window: cannot find the repository (Knockabout.slnx) above " + AppContext.BaseDirectory);
             return;
         }
+        // The program as it ships: published, compiled ahead of time.
         var project = Path.Combine(root, "src", "Knockabout", "Knockabout.csproj");
-        if (Exec("dotnet", root, out _, "build", "-c", "Release", "-v", "q", "-nologo", project) != 0)
+        var published = Path.Combine(root, "artifacts", "bench", "program");
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        if (Exec("dotnet", root, out _, "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", published, "-v", "q", "-nologo") != 0)
         {
-            Console.WriteLine("window: the Release build failed");
+            Console.WriteLine("window: publishing the program failed");
             return;
         }
-        var dll = Path.Combine(root, "src", "Knockabout", "bin", "Release", "net10.0", "Knockabout.dll");
+        var dll = Path.Combine(published, "Knockabout.dll");
         var results = new List<Result>();
         var qualities = quality is int q ? new[] { q } : new[] { 1, 0 };
         foreach (int stage in stages)
@@ -40,10 +43,15 @@ internal static partial class WindowReport
             try
             {
                 Console.WriteLine($"Stage{stage} in the window, quality {preset}, 10 fighters, the built-in player, {frames} frames:");
-                int code = Exec("xvfb-run", root, out string output, "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll,
+                string[] run = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll,
                     "--mode", "2", "--stage", stage.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
                     "--quality", preset.ToString(CultureInfo.InvariantCulture), "--autoplay",
-                    "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data);
+                    "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data };
+                int code = Exec("xvfb-run", root, out string output, run);
+                // xvfb-run picks a free display number, and another run starting at the same moment
+                // can take it first: the window then cannot open. Once more is enough.
+                if (code != 0 && !output.Contains("bench:", StringComparison.Ordinal))
+                    code = Exec("xvfb-run", root, out output, run);
                 foreach (var line in output.Split('\n'))
                     if (line.StartsWith("bench", StringComparison.Ordinal)) Console.WriteLine("  " + line.TrimEnd());
                 if (code != 0) { Console.WriteLine($"  the program exited with {code}"); continue; }
