@@ -119,13 +119,22 @@ internal static partial class WindowReport
 
     private static int Exec(string file, string workingDirectory, out string output, params string[] arguments)
     {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, WorkingDirectory = workingDirectory, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(file)
+        {
+            UseShellExecute = false, WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         try
         {
             using var p = Process.Start(psi)!;
+            // The sound library's complaints about a machine without sound go to stderr; they are
+            // shown only when the run fails.
+            var errors = p.StandardError.ReadToEndAsync();
             output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
+            if (p.ExitCode != 0)
+                foreach (var line in errors.Result.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(10))
+                    Console.WriteLine("  " + line);
             return p.ExitCode;
         }
         catch (System.ComponentModel.Win32Exception e)
