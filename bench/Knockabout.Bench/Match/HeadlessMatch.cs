@@ -4,6 +4,8 @@ using Knockabout.Engine.Navigation;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Services;
 using Knockabout.Game;
+using Knockabout.Game.Content;
+using Knockabout.Game.Data;
 using Knockabout.Game.Match;
 
 namespace Knockabout.Bench.Match;
@@ -68,7 +70,7 @@ internal sealed class HeadlessMatch
         }
         if (rt.ActiveScene.Name != target) throw new InvalidOperationException($"the quick start did not reach {target}");
         double build = sw.Elapsed.TotalMilliseconds;
-        var driver = rt.FindWithTag(MainScript.ObjectTag)?.GetComponent<MainScript>()
+        var driver = rt.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>()
             ?? throw new InvalidOperationException("no match driver in " + target);
         // The deathmatch routine counts its bots against maxCount while it spawns them.
         driver.maxCount = fighters - 1;
