@@ -56,27 +56,28 @@ internal static class HeadlessReport
     public static void RunScale(int stage, int seed, List<int> counts, int? quality)
     {
         const float seconds = 60f;
-        Console.WriteLine($"Stage{stage} headless, fighters against step cost ({seconds:F0} s after a {WarmSeconds:F0} s start-up, one thread):");
-        var costs = new List<(int n, double perStep)>();
+        Console.WriteLine($"Stage{stage} headless, fighters against step cost ({seconds:F0} s after a {WarmSeconds:F0} s start-up, one thread; the cost of a frame with a physics step is the median frame, which a busy machine moves least):");
+        var costs = new List<(int n, double median)>();
         foreach (int n in new[] { 1 }.Concat(counts).Distinct())
         {
             var m = HeadlessMatch.Start(stage, n, seed, quality);
             m.Run((int)(WarmSeconds / HeadlessMatch.FrameTime), profile: false);
             int frames = (int)(seconds / HeadlessMatch.FrameTime);
             var (times, bytes, game, wall) = m.Run(frames, profile: false);
-            double physicsSteps = game / m.Runtime.Clock.PhysicsStep;
-            double perStep = wall * 1000.0 / physicsSteps;
-            var (median, p99, worst, _) = Stats.Summarise(times);
-            costs.Add((n, perStep));
-            string perFighter = n > 1 ? Invariant($", {(perStep - costs[0].perStep) / (n - 1):F3} ms per fighter over the stage alone") : " (the stage with the player alone)";
-            Console.WriteLine(Invariant($"  {n,2} fighters ({m.CountFighters()} at the end): {perStep:F3} ms per physics step{perFighter}; frames median {median:F2} p99 {p99:F2} worst {worst:F2} ms; {game / wall:F1}× real time; {bytes:F0} bytes/frame"));
+            var (jitterMs, jitterSteps) = m.JitterTime;
+            var (median, p99, worst, mean) = Stats.Summarise(times);
+            costs.Add((n, median));
+            string perFighter = n > 1 ? Invariant($", {(median - costs[0].median) / (n - 1):F3} ms per fighter over the stage alone") : " (the stage with the player alone)";
+            Console.WriteLine(Invariant($"  {n,2} fighters ({m.CountFighters()} at the end): frames median {median:F3} ms{perFighter}; p99 {p99:F2}, worst {worst:F2}, mean {mean:F3} ms; {game / wall:F1}× real time; {bytes:F0} bytes/frame"));
+            var phases = m.SolverPhases().Where(p => p.ms >= 0.01).Select(p => Invariant($"{p.name} {p.ms:F3}"));
+            Console.WriteLine(Invariant($"      inside the solver {jitterMs / Math.Max(1, jitterSteps):F3} ms per step: ") + string.Join(", ", phases));
         }
         var ten = costs.FirstOrDefault(c => c.n == 10);
         if (ten.n == 10)
-            foreach (var (n, perStep) in costs.Where(c => c.n > 10))
+            foreach (var (n, median) in costs.Where(c => c.n > 10))
             {
-                double a = (ten.perStep - costs[0].perStep) / 9, b = (perStep - costs[0].perStep) / (n - 1);
-                Console.WriteLine(Invariant($"  per-fighter cost at {n} against 10: {b / a:F2}×"));
+                double a = (ten.median - costs[0].median) / 9, b = (median - costs[0].median) / (n - 1);
+                Console.WriteLine(Invariant($"  per-fighter cost at {n} against 10: {b / a:F2}× [{(b / a <= 1.5 ? "met" : "NOT met")} (target 1.5×)]"));
             }
     }
 
