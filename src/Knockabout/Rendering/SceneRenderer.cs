@@ -28,6 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The chase camera sits about 28 m from the fight on stages 40 to 60 m across.
     private const float ShadowDistance = 60f;
     private const float FogDensity = 0.0075f;
+    // Side of the ground cells static geometry is merged by, metres: stages are 40 to 60 m across.
+    private const float StaticCellSize = 12f;
     // Shadow biases: polygon offset in the depth passes (slope factor, constant in depth units) and the
     // lookup's step along the normal, in shadow-map texels.
     private const float DepthSlopeBias = 1.5f, DepthConstantBias = 2f, NormalOffsetTexels = 1f;
@@ -45,6 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int CasterCount, ViewStart, ViewCount;
         public int BoundStart; // instance the per-instance attributes currently point at
         public float Radius;
+        public Vector3 Centre;    // static chunks: the sphere around the chunk, for culling
         public bool Casts = true; // static chunks: whether the chunk throws shadows
     }
 
@@ -272,8 +275,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         int triangles = 0, calls = 0;
+        RenderMath.FrustumPlanes(viewProj, _frustum);
         foreach (var chunk in _staticChunks)
         {
+            if (!InFrustum(chunk.Centre, chunk.Radius)) continue;
             DrawBatch(chunk, 0, 1);
             triangles += chunk.IndexCount / 3; calls++;
         }
@@ -456,35 +461,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedFor = scene;
         _staticShadowValid = false;
 
-        // Groups by shadow and lighting flags; each group is split into chunks of 16-bit indices.
+        // Groups by shadow and lighting flags, then by the cell of the ground each piece stands over,
+        // so that the camera pass can leave out the cells it does not see (the software renderer
+        // shades every vertex it is given); each cell is split again into chunks of 16-bit indices.
+        var cells = new Dictionary<(int, int), List<MeshRenderer>>();
         for (int group = 0; group < 4; group++)
         {
             bool casts = (group & 1) == 0, unlit = (group & 2) != 0;
-            var vertices = new List<float>();
-            var indices = new List<ushort>();
+            cells.Clear();
             foreach (var r in _staticMerged)
             {
                 if (r.CastsShadows != casts || r.Unlit != unlit) continue;
-                var mesh = _meshData[(int)r.Shape];
-                var world = r.WorldMatrix;
-                _staticBounds.Add((world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world)));
-                _staticBoxes.Add(WorldBox(mesh, world));
-                if (vertices.Count / VertexFloats + mesh.VertexCount > ushort.MaxValue)
-                {
-                    _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit));
-                    vertices.Clear(); indices.Clear();
-                }
-                int baseVertex = vertices.Count / VertexFloats;
-                vertices.AddRange(Interleave(mesh, r.Color, world, out _));
-                foreach (var i in mesh.Indices) indices.Add((ushort)(baseVertex + i));
+                var c = r.WorldMatrix.Translation;
+                var key = ((int)MathF.Floor(c.X / StaticCellSize), (int)MathF.Floor(c.Z / StaticCellSize));
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<MeshRenderer>();
+                list.Add(r);
             }
-            if (indices.Count > 0) _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit));
+            foreach (var list in cells.Values)
+            {
+                var vertices = new List<float>();
+                var indices = new List<ushort>();
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var r in list)
+                {
+                    var mesh = _meshData[(int)r.Shape];
+                    var world = r.WorldMatrix;
+                    _staticBounds.Add((world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world)));
+                    var box = WorldBox(mesh, world);
+                    _staticBoxes.Add(box);
+                    if (vertices.Count / VertexFloats + mesh.VertexCount > ushort.MaxValue)
+                    {
+                        _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit, min, max));
+                        vertices.Clear(); indices.Clear();
+                        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+                    }
+                    min = Vector3.Min(min, box.min);
+                    max = Vector3.Max(max, box.max);
+                    int baseVertex = vertices.Count / VertexFloats;
+                    vertices.AddRange(Interleave(mesh, r.Color, world, out _));
+                    foreach (var i in mesh.Indices) indices.Add((ushort)(baseVertex + i));
+                }
+                if (indices.Count > 0) _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit, min, max));
+            }
         }
     }
 
-    private static Batch MakeStaticChunk(List<float> vertices, List<ushort> indices, bool casts, bool unlit)
+    private static Batch MakeStaticChunk(List<float> vertices, List<ushort> indices, bool casts, bool unlit, Vector3 min, Vector3 max)
     {
         var chunk = CreateBatch(vertices.ToArray(), indices.ToArray(), 1);
+        chunk.Centre = (min + max) * 0.5f;
+        chunk.Radius = (max - min).Length() * 0.5f;
         AppendInstance(chunk, Matrix4x4.Identity, EngineColor.White, unlit);
         chunk.CasterCount = casts ? 1 : 0;
         chunk.Casts = casts;

@@ -62,25 +62,22 @@ internal static class Shaders
         uniform float uNormalOffset;
         out vec4 fragColor;
 
-        // Share of the light that reaches the point in one map. A filtered lookup compares the four
-        // nearest texels and blends the answers, so edges are soft; the stage's map takes four such
-        // lookups half a texel apart for a wider blur on the large shadows of walls and blocks.
-        float visibleIn(sampler2DShadow map, mat4 lightViewProj, vec3 world, bool wide)
+        // Share of the light that reaches the point in one map. One filtered lookup compares the four
+        // nearest texels and blends the answers, so edges are soft without more lookups: the shadow
+        // lookups are most of what a lit pixel costs the software rasteriser.
+        float visibleIn(sampler2DShadow map, mat4 lightViewProj, vec3 world)
         {
             vec3 p = (lightViewProj * vec4(world, 1.0)).xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             p.z = min(p.z, 1.0);
-            if (!wide) return texture(map, p);
-            vec2 h = 0.5 / vec2(textureSize(map, 0));
-            return 0.25 * (texture(map, vec3(p.xy + vec2(-h.x, -h.y), p.z)) + texture(map, vec3(p.xy + vec2(h.x, -h.y), p.z))
-                + texture(map, vec3(p.xy + vec2(-h.x, h.y), p.z)) + texture(map, vec3(p.xy + vec2(h.x, h.y), p.z)));
+            return texture(map, p);
         }
 
         float lightVisible(vec3 n)
         {
             float v = 1.0;
-            if ((uShadowOn & 1) != 0) v = visibleIn(uStaticShadowMap, uStaticViewProj, vWorld + n * uStaticNormalOffset, true);
-            if ((uShadowOn & 2) != 0 && v > 0.0) v = min(v, visibleIn(uShadowMap, uLightViewProj, vWorld + n * uNormalOffset, false));
+            if ((uShadowOn & 1) != 0) v = visibleIn(uStaticShadowMap, uStaticViewProj, vWorld + n * uStaticNormalOffset);
+            if ((uShadowOn & 2) != 0 && v > 0.0) v = min(v, visibleIn(uShadowMap, uLightViewProj, vWorld + n * uNormalOffset));
             return v;
         }
 
