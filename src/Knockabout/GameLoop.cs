@@ -12,7 +12,9 @@ namespace Knockabout.Desktop;
 /// <summary>
 /// The program's frame loop, with a window or headless. One frame: read input, run the engine's
 /// frame (physics steps, updates, routines, late updates), sound, draw (scene, effects, debug lines,
-/// UI, ad overlay, counters), then the engine's end of frame (end-of-frame waits, destruction, loads).
+/// world texts, UI, ad overlay, counters), then the engine's end of frame (end-of-frame waits,
+/// destruction, loads). In the window the drawn frame is handed to the rasteriser before the swap, and
+/// the next frame's input, engine frame and sound run while it is filled.
 /// </summary>
 internal sealed class GameLoop
 {
