@@ -22,7 +22,6 @@ internal sealed class GameLoop
     /// <summary>The smallest window the menus and the HUD are laid out for.</summary>
     public const int MinWindowWidth = 960, MinWindowHeight = 540;
     public const float HeadlessFrameTime = 1f / 60f;
-    private const int BenchWarmupFrames = 60;
 
     private readonly Runtime _runtime;
     private readonly LaunchOptions _options;
@@ -31,6 +30,7 @@ internal sealed class GameLoop
     private int _appliedFps = int.MinValue;
     private bool? _appliedFullscreen;
     private int _shotCounter;
+    private bool _sceneJustLoaded;
     // Moments waiting for their picture: name and frames still to draw first, so the effect shows.
     private readonly List<(string Name, int Frames)> _pendingMoments = new();
     private readonly Dictionary<string, int> _momentShots = new();
@@ -141,28 +141,32 @@ internal sealed class GameLoop
         }
         // Screens may offer replays to watch: this loop answers.
         _runtime.SetService(new Game.Match.ReplayWatch());
-        _runtime.LoadSceneNow(scene!);
+        _runtime.SceneLoaded += _ => _sceneJustLoaded = true;
         bool bench = _options.BenchFrames != null;
-        var benchTimes = new List<double>(Math.Min(_options.BenchFrames ?? 0, CommandLine.MaxBenchFrames));
-        int benchFrame = 0;
+        var benchRun = bench ? new WindowBench(_runtime, _options.BenchFrames!.Value, match: _options.Mode != null || _options.Stage != null) : null;
+        _runtime.LoadSceneNow(scene!);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        bool first = true;
         bool finished = false;
+        // The software rasteriser fills a frame's pixels on its own threads once the frame is handed
+        // over; the next frame's simulation runs meanwhile, before the buffers swap. The state drawn
+        // is then one simulated frame ahead of the one on screen, and input reaches the screen a frame
+        // later than it would otherwise.
+        bool simulatedAhead = false;
 
-        long allocatedAtWarmup = 0;
         while (!finished)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float realDelta = benchFrame == 0 && last == 0 ? 0f : (float)(now - last);
-            if (bench && benchFrame > BenchWarmupFrames) benchTimes.Add((now - last) * 1000.0);
+            float realDelta = first ? 0f : (float)(now - last);
+            benchRun?.FrameBegins((now - last) * 1000.0, first);
             last = now;
-            if (bench && benchFrame == BenchWarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-            benchFrame++;
+            first = false;
             // Closing the window still draws one more frame, so --screenshot gets the picture.
             bool lastFrame = Raylib.WindowShouldClose() || _stopRequested()
                 || _runtime.App.QuitRequested
                 || (_options.SmokeSeconds is float smoke && now >= smoke)
-                || (bench && benchTimes.Count >= _options.BenchFrames);
+                || benchRun?.Finished == true;
 
             ApplyFrameRate(bench);
             HandleKeys(out bool shotRequested);
@@ -171,18 +175,35 @@ internal sealed class GameLoop
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             Camera.ScreenSize = new Vector2(width, height);
 
-            Guard("InputBackend.Poll", InputBackend.Poll);
-            // While the ad card shows it alone takes the pointer (it reads its clicks as it draws).
-            bool adShowing = false;
-            try { adShowing = AdOverlayBackend.IsShowing(_runtime); }
-            catch (Exception e) { _errors.Report("AdOverlayBackend.IsShowing", e); }
-            if (!adShowing) Guard("UiBackend.PollInput", UiBackend.PollInput);
-            else Guard("UiBackend.SkipInput", UiBackend.SkipInput);
-            _runtime.BeginFrame(realDelta);
-            Guard("AudioBackend.Update", AudioBackend.Update);
+            if (benchRun?.Current == WindowBench.Phase.Bare)
+            {
+                // The bare reference: a recorded frame of the match, drawn with nothing else running.
+                Raylib.BeginDrawing();
+                renderer.DrawRecorded(benchRun.Recording, benchRun.BareFrameToDraw, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                renderer.End3D();
+                benchRun.Add(WindowBench.Part.Scene3D, renderer.LastSceneTicks);
+                benchRun.Add(WindowBench.Part.Shadow, renderer.LastShadowTicks);
+                benchRun.Add(WindowBench.Part.Sky, renderer.LastSkyTicks);
+                benchRun.AddTriangles(renderer.LastTriangles);
+                Handover();
+                long swapStart = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                benchRun.Add(WindowBench.Part.Swap, Stopwatch.GetTimestamp() - swapStart);
+                finished = lastFrame;
+                continue;
+            }
+
+            if (!simulatedAhead) Simulate(realDelta, benchRun);
+            simulatedAhead = false;
 
             Raylib.BeginDrawing();
-            var camera = renderer.Begin3D(_runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _runtime.App.QualityLevel);
+            var camera = renderer.Begin3D(_runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _runtime.App.QualityLevel, benchRun?.RecordingNow);
+            benchRun?.Add(WindowBench.Part.Scene3D, renderer.LastSceneTicks);
+            benchRun?.Add(WindowBench.Part.Shadow, renderer.LastShadowTicks);
+            benchRun?.Add(WindowBench.Part.Gather, renderer.LastGatherTicks);
+            benchRun?.Add(WindowBench.Part.Sky, renderer.LastSkyTicks);
+            benchRun?.AddTriangles(renderer.LastTriangles);
+            long mark = Stopwatch.GetTimestamp();
             if (camera != null)
             {
                 // Effects are often quads whose winding nobody checks; draw them two-sided.
@@ -195,26 +216,43 @@ internal sealed class GameLoop
                 catch (Exception e) { _errors.Report("UiBackend.DrawWorldTexts", e); }
             }
             else renderer.DiscardDebugLines();
+            mark = Lap(benchRun, WindowBench.Part.Effects, mark);
             Guard("UiBackend.Draw", UiBackend.Draw);
             Guard("AdOverlayBackend.Draw", AdOverlayBackend.Draw);
             if (_showFps && !HudOwnsFrameCounter) DrawFrameCounter(renderer, width);
             if (shotRequested) SaveScreenshot(NextScreenshotPath());
             SaveDueMoments();
             if (lastFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-            Raylib.EndDrawing();
+            Handover();
+            mark = Lap(benchRun, WindowBench.Part.UiDraw, mark);
 
+            benchRun?.BeforeEndFrame();
             _runtime.EndFrame();
+            if (_sceneJustLoaded)
+            {
+                // The old scene's objects are garbage now: collect them while the new scene's first
+                // frame is on its way, rather than in a collection some seconds into the match.
+                _sceneJustLoaded = false;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+            Lap(benchRun, WindowBench.Part.EndOfFrame, mark);
+            string? replayPath = lastFrame ? null : Game.Match.ReplayWatch.Of(_runtime)?.Take();
+            if (!lastFrame && replayPath == null)
+            {
+                Simulate(realDelta, benchRun);
+                simulatedAhead = true;
+            }
+
+            mark = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            Lap(benchRun, WindowBench.Part.Swap, mark);
             finished = lastFrame;
-            if (!finished && Game.Match.ReplayWatch.Of(_runtime)?.Take() is { } path) finished = WatchFromGame(renderer, path, clock, ref last);
+            if (replayPath != null) finished = WatchFromGame(renderer, replayPath, clock, ref last);
         }
 
         string size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         CloseWindow(renderer);
-        if (bench)
-        {
-            long perFrame = benchTimes.Count == 0 ? 0 : (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup) / benchTimes.Count;
-            PrintBench(benchTimes, scene!, size, perFrame);
-        }
+        benchRun?.Print(scene!, size);
         return 0;
     }
 
@@ -278,6 +316,40 @@ internal sealed class GameLoop
             if (lastFrame) return true;
             if (viewer.Left) return false;
         }
+    }
+
+    /// <summary>Input, the engine's frame (physics, behaviours, routines) and sound, for the frame to be drawn next.</summary>
+    private void Simulate(float realDelta, WindowBench? benchRun)
+    {
+        long mark = Stopwatch.GetTimestamp();
+        Guard("InputBackend.Poll", InputBackend.Poll);
+        mark = Lap(benchRun, WindowBench.Part.Input, mark);
+        // While the ad card shows it alone takes the pointer (it reads its clicks as it draws).
+        bool adShowing = false;
+        try { adShowing = AdOverlayBackend.IsShowing(_runtime); }
+        catch (Exception e) { _errors.Report("AdOverlayBackend.IsShowing", e); }
+        if (!adShowing) Guard("UiBackend.PollInput", UiBackend.PollInput);
+        else Guard("UiBackend.SkipInput", UiBackend.SkipInput);
+        mark = Lap(benchRun, WindowBench.Part.UiHandling, mark);
+        _runtime.BeginFrame(realDelta);
+        mark = Lap(benchRun, WindowBench.Part.Simulation, mark);
+        Guard("AudioBackend.Update", AudioBackend.Update);
+        Lap(benchRun, WindowBench.Part.Audio, mark);
+    }
+
+    /// <summary>Sends what has been drawn so far to the rasteriser, which starts on it at once.</summary>
+    private static void Handover()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+    }
+
+    private static long Lap(WindowBench? bench, WindowBench.Part part, long since)
+    {
+        if (bench == null) return 0;
+        long now = Stopwatch.GetTimestamp();
+        bench.Add(part, now - since);
+        return now;
     }
 
     private void ApplyFrameRate(bool bench)
@@ -392,17 +464,6 @@ internal sealed class GameLoop
         {
             _errors.Problem("screenshot", $"cannot save '{path}': {OutputPaths.Reason(e)}");
         }
-    }
-
-    private static void PrintBench(List<double> times, string scene, string size, long bytesPerFrame)
-    {
-        if (times.Count == 0) return;
-        var sorted = times.Order().ToList();
-        double median = sorted[sorted.Count / 2];
-        double p99 = sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
-        double mean = times.Average();
-        Console.WriteLine($"bench: scene '{scene}', {times.Count} frames at {size}: " +
-            $"median {median:F2} ms, p99 {p99:F2} ms, mean {mean:F2} ms, {1000.0 / median:F0} fps (median), {1000.0 / mean:F0} fps (mean), {bytesPerFrame} bytes allocated per frame");
     }
 
     // Backend hooks are other code than the loop's: a throw is logged and counted, and the loop goes on.

@@ -200,6 +200,8 @@ internal sealed class ReplayViewer
             catch (Exception e) { report("EffectsBackend.Draw3D", e); }
             renderer.DrawDebugLines();
             renderer.End3D();
+            try { UiBackend.DrawWorldTexts(rt, renderer.View * renderer.Projection, renderer.Projection.M22, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            catch (Exception e) { report("UiBackend.DrawWorldTexts", e); }
         }
         else renderer.DiscardDebugLines();
         if (HudOn)
@@ -231,20 +233,19 @@ internal sealed class ReplayViewer
         int size = Math.Max(10, (int)(20 * k));
         string state = _seeking ? "SEEKING" : _session.Finished ? "END" : Paused ? "PAUSED (" + SpeedText(Speed) + ")" : "▶ " + SpeedText(Speed);
         string left = $"REPLAY  {ReplayLibrary.ModeName(header.Mode).ToUpperInvariant().Replace('-', ' ')}  STAGE {header.Stage}   {Clock(done)} / {Clock(total)}   {state}   {ReplayCameras.Title(_cameras.View)}{(HudOn ? "" : "   HUD OFF")}";
-        Raylib.DrawText(Ascii(left), (int)(16 * k), h - barH + (int)(12 * k), size, Text);
+        UiBackend.DrawString(left, new Vector2(16 * k, h - barH + 12 * k), size, Text);
         string keys = "SPACE pause  . step  1-5 speed  R start  C camera  H hud  K next knock-out  ESC leave";
-        Raylib.DrawText(keys, (int)(16 * k), h - barH + (int)(38 * k), Math.Max(8, (int)(15 * k)), Dim);
+        UiBackend.DrawString(keys, new Vector2(16 * k, h - barH + 38 * k), Math.Max(8, (int)(15 * k)), Dim);
         if (_session.Runtime.GetService<LocalAdService>() is { IsShowing: true })
-            Raylib.DrawText("(the player is watching a video)", (int)(16 * k), h - barH - (int)(28 * k), size, Dim);
+            UiBackend.DrawString("(the player is watching a video)", new Vector2(16 * k, h - barH - 28 * k), size, Dim);
 
         string note = Paused && _held.Length > 0 ? _held : _clock < _flashUntil ? _flash : "";
         if (note.Length > 0)
         {
             int big = Math.Max(12, (int)(44 * k));
-            string t = Ascii(note);
-            int tw = Raylib.MeasureText(t, big);
+            int tw = (int)MathF.Ceiling(UiBackend.Measure(note, big));
             Raylib.DrawRectangle((w - tw) / 2 - (int)(18 * k), (int)(90 * k), tw + (int)(36 * k), big + (int)(20 * k), BarBack);
-            Raylib.DrawText(t, (w - tw) / 2, (int)(100 * k), big, Accent);
+            UiBackend.DrawString(note, new Vector2((w - tw) / 2, 100 * k), big, Accent);
         }
     }
 
@@ -254,6 +255,4 @@ internal sealed class ReplayViewer
         return $"{s / 60}:{s % 60:D2}";
     }
 
-    // raylib's built-in font has no "×" or "▶": the bar spells them out.
-    private static string Ascii(string s) => s.Replace("×", "x").Replace("▶ ", "PLAY ");
 }
