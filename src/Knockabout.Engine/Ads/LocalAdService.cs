@@ -21,7 +21,9 @@ public enum LocalAdMode
 /// after <see cref="SkipAfter"/> seconds; it ends <see cref="AdResult.Finished"/> when it runs out and
 /// <see cref="AdResult.Skipped"/> when skipped. The service is ready <see cref="ReadyDelay"/> real
 /// seconds after initialising and again after each video; every placement shares that readiness.
-/// All timing is in real time, so a paused game (time scale 0) does not hold a video up.
+/// All timing is in real time, so a paused game (time scale 0) does not hold a video up. Plain videos
+/// (the <see cref="DefaultPlacement"/>, shown without a reward) are offered only when the player asked
+/// for them (<see cref="PlainVideos"/>) or every video is always ready; rewarded placements need no such choice.
 /// <see cref="Install"/> hooks it into a loop, which then advances it and delivers its reports.
 /// </summary>
 public sealed class LocalAdService : IAdService
@@ -105,6 +107,12 @@ public sealed class LocalAdService : IAdService
     /// <summary>Real seconds before the skip button appears. Default 3 s.</summary>
     public float SkipAfter { get; set; } = 3f;
 
+    /// <summary>
+    /// Whether the player chose to see plain videos; until then the <see cref="DefaultPlacement"/> is never
+    /// ready (in <see cref="LocalAdMode.AlwaysReady"/> it is ready regardless). Default off.
+    /// </summary>
+    public bool PlainVideos { get; set; }
+
     public string GameId { get; private set; } = "";
 
     /// <summary>The placements that ready reports announce.</summary>
@@ -117,7 +125,9 @@ public sealed class LocalAdService : IAdService
 
     public bool IsSupported => _mode != LocalAdMode.Off;
 
-    public bool IsReady(string placementId) => _ready && !IsShowing && !string.IsNullOrEmpty(placementId);
+    public bool IsReady(string placementId) => _ready && !IsShowing && !string.IsNullOrEmpty(placementId) && Offered(placementId);
+
+    private bool Offered(string placementId) => placementId != DefaultPlacement || PlainVideos || _mode == LocalAdMode.AlwaysReady;
 
     public void Initialize(string gameId, bool testMode)
     {
@@ -254,7 +264,8 @@ public sealed class LocalAdService : IAdService
     private void BecomeReady()
     {
         _ready = true;
-        foreach (var p in _placements) _reports.Enqueue(new Report(ReportKind.Ready, p, AdResult.Finished, null));
+        foreach (var p in _placements)
+            if (Offered(p)) _reports.Enqueue(new Report(ReportKind.Ready, p, AdResult.Finished, null));
     }
 
     private void Deliver()

@@ -19,7 +19,9 @@ public static class CatalogSetup
         foreach (var e in catalog.Errors) log("catalog: " + e);
         var go = new GameObject("GameData") { Tag = Tags.GameData };
         ContentSetup.AddSoundSource(go);
-        return go.AddComponent(Fill(runtime, catalog));
+        var data = go.AddComponent(Fill(runtime, catalog));
+        go.AddComponent(new Match.AdsManager());
+        return data;
     }
 
     /// <summary>A detached <see cref="GameData"/> filled from the catalog (attach it to an object to use it).</summary>

@@ -116,12 +116,12 @@ public static class GameCanvasLayout
         AddPop(hud.startCounterTxt, 2.2f, withFade: true);
 
         // Panels the later stages of a match show.
-        hud.respawnPanel = Frame(canvas, "respawnPanel", "RESPAWNING...", new(460, 120));
+        hud.respawnPanel = CampaignPanelLayout.BuildRespawnPanel(canvas.Transform).GameObject;
         hud.demoPanel = Frame(canvas, "demoPanel", "NICE FIGHT!\nTO THE MENU...", new(520, 200));
-        hud.deathPanel = Frame(canvas, "deathPanel", "YOU DIED", new(560, 360));
+        hud.deathPanel = CampaignPanelLayout.BuildDeathPanel(canvas.Transform).GameObject;
         hud.endPanel = ResultPanelLayout.BuildEndPanel(canvas.Transform).GameObject;
         hud.rankPanel = ResultPanelLayout.BuildRankPanel(canvas.Transform).GameObject;
-        hud.lootPanel = Frame(canvas, "lootPanel", "CHOOSE A REWARD", new(700, 360));
+        hud.lootPanel = CampaignPanelLayout.BuildLootPanel(canvas.Transform).GameObject;
         hud.inventoryPanel = Frame(canvas, "inventoryPanel", "INVENTORY", new(420, 130), Anchor.Bottom, new(0, -24));
 
         // Frame-rate label, top left under the info panel; F3 shows and hides it.

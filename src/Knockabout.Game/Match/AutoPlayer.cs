@@ -8,8 +8,12 @@ namespace Knockabout.Game.Match;
 
 /// <summary>
 /// A simple scripted player for unattended runs: through the gamepad sticks it walks the player's fighter
-/// toward the nearest living enemy, stops a step away and swings at it from side to side, and jumps when
-/// it has stood still for a second without being in reach. Lives on an object kept across scene loads; install it with <see cref="Install"/>.
+/// toward the nearest living enemy, stops a step away and punches straight at it (with
+/// <see cref="useWeapons"/>, it fetches or draws a weapon and swings it from side to side instead), and
+/// jumps when it has stood still for a second without being in reach. In the campaign it takes an offer of the
+/// loot panel and a revive as a player would, after a moment's look (real seconds, so that a watcher sees
+/// the panel): the most useful reward it can take, the revive by video or else by gold. Lives on an
+/// object kept across scene loads; install it with <see cref="Install"/>.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -23,7 +27,13 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>A free weapon this close, and nearer than the enemy, is fetched and picked up first.</summary>
     public const float FetchDistance = 7f;
 
-    private float _still, _sweep, _pickWait;
+    /// <summary>Real seconds a panel is looked at before the script chooses.</summary>
+    public const float PanelLook = 1.5f;
+
+    /// <summary>Fight with weapons (fetch one lying near, or draw one's own, and sweep it); by default the script lets go of weapons and punches.</summary>
+    public bool useWeapons;
+
+    private float _still, _sweep, _pickWait, _panelSeen;
     private readonly List<Data.WeaponMainInfo> _weapons = new();
 
     public static AutoPlayer Install(Runtime runtime)
@@ -46,6 +56,11 @@ public sealed class AutoPlayer : Behaviour
         var go = rt.FindWithTag(Tags.MainScript);
         var ms = go ? go!.GetComponent<MainScript>() : null;
         var me = ms != null ? ms.mainRP : null;
+        if (ms != null && AnswerPanels(ms, me))
+        {
+            Release(input, keys);
+            return;
+        }
         if (ms == null || me == null || !me || me.isDead || !ms.startGame)
         {
             Release(input, keys);
@@ -74,7 +89,9 @@ public sealed class AutoPlayer : Behaviour
         _pickWait -= Time.Delta;
         bool pick = false, draw = false, fetching = false;
         Vector3 goal = nearest.Transform.Position;
-        if (handsFree)
+        // Fists land where a swung weapon rarely strikes hard enough: without weapons it lets go of what it holds.
+        if (!useWeapons && !handsFree && _pickWait <= 0f) { pick = true; _pickWait = 1f; }
+        if (handsFree && useWeapons)
         {
             var lying = NearestFreeWeapon(rt, here, MathF.Min(best, FetchDistance));
             if (lying != null)
@@ -96,18 +113,17 @@ public sealed class AutoPlayer : Behaviour
         world.Y = 0f;
         if (world.LengthSquared() < 1e-8f) world = Vector3.UnitZ;
         world = Vector3.Normalize(world);
-        // The sticks are read in the camera's space; turn the world direction back into it.
         var cam = ms.mainCamera;
-        var local = cam ? Vector3.Transform(world, Quaternion.Inverse(cam!.Transform.Rotation)) : world;
-        var stick = new Vector2(local.X, local.Z);
-        stick = stick.LengthSquared() > 1e-8f ? Vector2.Normalize(stick) : Vector2.UnitY;
+        var stick = ToStick(world, cam ? cam!.Transform.Rotation : Quaternion.Identity);
 
         bool inReach = best < ReachDistance;
         _sweep += Time.Delta;
         // Side to side across the enemy, as a player does on the keys: a straight push only thrusts.
         float side = (int)(_sweep / SweepSeconds) % 2 == 0 ? 1f : -1f;
         float a = side * SweepAngle * MathF.PI / 180f;
-        var swing = new Vector2(stick.X * MathF.Cos(a) - stick.Y * MathF.Sin(a), stick.X * MathF.Sin(a) + stick.Y * MathF.Cos(a));
+        var swingWorld = Vector3.Transform(world, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+        // Fists punch straight at the enemy, as the bots do; a held weapon sweeps across it.
+        var swing = handsFree ? stick : ToStick(swingWorld, cam ? cam!.Transform.Rotation : Quaternion.Identity);
         input.SetStick(Stick.Left, best > StandOff ? stick : Vector2.Zero);
         input.SetStick(Stick.Right, inReach ? swing : Vector2.Zero);
 
@@ -115,6 +131,75 @@ public sealed class AutoPlayer : Behaviour
         bool hop = _still > 1f;
         if (hop) _still = 0f;
         SetPad(input, keys, GameAction.Jump, hop);
+    }
+
+    /// <summary>
+    /// The stick that moves or aims along the level world direction <paramref name="world"/>: the fighter
+    /// turns a stick through the camera's rotation and keeps the level part, so the stick is the one whose
+    /// level image points along <paramref name="world"/>, whatever the camera's tilt.
+    /// </summary>
+    public static Vector2 ToStick(Vector3 world, Quaternion camera)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, camera);
+        var forward = Vector3.Transform(Vector3.UnitZ, camera);
+        // Solve x·right + y·forward = world in the level plane (X, Z).
+        float det = right.X * forward.Z - forward.X * right.Z;
+        if (MathF.Abs(det) < 1e-6f) return Vector2.UnitY;
+        float x = (world.X * forward.Z - forward.X * world.Z) / det;
+        float y = (right.X * world.Z - world.X * right.Z) / det;
+        var v = new Vector2(x, y);
+        return v.LengthSquared() > 1e-12f ? Vector2.Normalize(v) : Vector2.UnitY;
+    }
+
+    // The loot offer and the revive offer wait for an answer; true while one is open.
+    private bool AnswerPanels(MainScript ms, RagdollPlayer? me)
+    {
+        var c = ms.gameCanvas;
+        var loot = c?.lootPanel != null && c.lootPanel.ActiveSelf ? c.lootPanel.GetComponent<Hud.LootPanel>() : null;
+        var death = c?.deathPanel != null && c.deathPanel.ActiveSelf ? c.deathPanel.GetComponent<Hud.DeathPanel>() : null;
+        if (loot == null && death == null)
+        {
+            _panelSeen = 0f;
+            return false;
+        }
+        _panelSeen += Time.RealDelta;
+        if (_panelSeen < PanelLook) return true;
+        if (loot != null) TakeBestOffer(loot, ms, me);
+        else if (death != null)
+        {
+            if (!Press(death.reviveButton)) Press(death.reviveButton2);
+        }
+        return true;
+    }
+
+    private static void TakeBestOffer(Hud.LootPanel loot, MainScript ms, RagdollPlayer? me)
+    {
+        Hud.LootButton? best = null;
+        int bestWorth = int.MinValue;
+        foreach (var offer in new[] { loot.loot1, loot.loot2, loot.loot3 })
+        {
+            if (offer?.btn == null || !offer.btn.IsInteractable) continue;
+            // A video costs ten seconds: among offers of equal worth the one paid otherwise wins.
+            int worth = Worth(offer.lootType, ms, me) * 2 - (offer.type == Hud.LootButton.ByVideo ? 1 : 0);
+            if (worth > bestWorth) { bestWorth = worth; best = offer; }
+        }
+        best?.btn?.Click();
+    }
+
+    private static int Worth(string reward, MainScript ms, RagdollPlayer? me) => reward switch
+    {
+        MainScript.AllyAddReward => 4,
+        MainScript.PlayerHealthReward => me != null && me.health < me.maxHealth * 0.7f ? 5 : 1,
+        MainScript.AllyHealthReward => ms.allyCount > 0 ? 2 : 0,
+        MainScript.RandomItemReward => 1,
+        _ => 0,
+    };
+
+    private static bool Press(Engine.UI.Button? b)
+    {
+        if (b == null || !b.IsInteractable) return false;
+        b.Click();
+        return true;
     }
 
     private Data.WeaponMainInfo? NearestFreeWeapon(Runtime rt, Vector3 here, float within)

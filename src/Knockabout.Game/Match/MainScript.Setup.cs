@@ -49,7 +49,7 @@ public sealed partial class MainScript
                 StartRoutine(TutorialMode());
                 break;
             case 1:
-                SetTexts("CAMPAIGN " + (gameData?.selectedStage ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), "Waiting for opponents...", "-");
+                SetTexts("CAMPAIGN " + (gameData?.selectedStage ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), WaitingForOpponents, "-");
                 StartRoutine(Mode1());
                 break;
             case 2:

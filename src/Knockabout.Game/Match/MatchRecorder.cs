@@ -31,6 +31,25 @@ public sealed class FighterFigures
     public float UprightFraction => ConsciousSeconds > 0f ? UprightSeconds / ConsciousSeconds : 0f;
 }
 
+/// <summary>How a campaign match went: how far it got, the bosses brought down, and its outcome once the result shows.</summary>
+public sealed class CampaignFigures
+{
+    public int PhasesReached;
+    public int PhaseMax;
+    public int WavesCleared;
+    public int BossesKilled;
+    /// <summary>The revive offer was made, and taken.</summary>
+    public bool ReviveOffered, Revived;
+    /// <summary>"won" or "lost" once the campaign result shows; "unfinished" until then.</summary>
+    public string Result = Unfinished;
+    /// <summary>Game seconds from "GO" to the result, or to the end of the run while unfinished.</summary>
+    public double SecondsPlayed;
+
+    public const string Won = "won", Lost = "lost", Unfinished = "unfinished";
+
+    internal double StartedAt = -1;
+}
+
 /// <summary>
 /// Watches the matches of a loop for a report: per fighter its hits, knock-outs, kills, deaths, score,
 /// longest stuck time and how much of its conscious time it stood upright; for the loop the frames, and
@@ -87,6 +106,9 @@ public sealed class MatchRecorder : Behaviour
     /// <summary>Bodies whose position, rotation or velocity was ever seen non-finite.</summary>
     public int NanBodies => _nanBodies.Count;
 
+    /// <summary>The campaign's figures when the match watched is a campaign match, else none.</summary>
+    public CampaignFigures? Campaign { get; private set; }
+
     /// <summary>Mode and stage of the last match watched (-1 before any).</summary>
     public int Mode { get; private set; } = -1;
     public int Stage { get; private set; } = -1;
@@ -139,9 +161,11 @@ public sealed class MatchRecorder : Behaviour
             {
                 Mode = _main.gameData.selectedMode;
                 Stage = _main.gameData.selectedStage;
+                if (Mode == 1) Campaign = new CampaignFigures();
             }
         }
         var ms = _main;
+        if (ms != null && Campaign != null) SampleCampaign(ms, Campaign);
         if (ms != null)
             foreach (var go in ms.playersAlive)
             {
@@ -184,6 +208,7 @@ public sealed class MatchRecorder : Behaviour
         {
             f.Deaths++;
             if (byPlayer) Note(PlayerKills);
+            if (Campaign != null && rp.isBoss && rp.team != 0) Campaign.BossesKilled++;
         }
         w.WasDead = rp.isDead;
         bool holding = HoldsThing(rp.fistL) || HoldsThing(rp.fistR);
@@ -207,6 +232,22 @@ public sealed class MatchRecorder : Behaviour
         else f.StuckRun = 0f;
     }
 
+    private void SampleCampaign(MainScript ms, CampaignFigures c)
+    {
+        double now = GameObject.Runtime!.Clock.Now;
+        if (ms.startGame && c.StartedAt < 0) c.StartedAt = now;
+        c.PhasesReached = ms.phaseCount;
+        c.PhaseMax = ms.phaseMax;
+        c.WavesCleared = ms.wavesCleared;
+        c.Revived = ms.haveRevived;
+        var canvas = ms.gameCanvas;
+        if (canvas?.deathPanel != null && canvas.deathPanel.ActiveSelf) c.ReviveOffered = true;
+        if (c.Result != CampaignFigures.Unfinished) return;
+        if (c.StartedAt >= 0) c.SecondsPlayed = now - c.StartedAt;
+        if (ms.endGame && canvas?.endPanel != null && canvas.endPanel.ActiveSelf)
+            c.Result = ms.win ? CampaignFigures.Won : CampaignFigures.Lost;
+    }
+
     // A weapon or an item in the hand; a gripped fighter is not a pick-up.
     private static bool HoldsThing(Props.RagdollHand? hand) =>
         hand?.pickedItem is { } g && g && (g.GetComponent<Data.WeaponMainInfo>() != null || g.GetComponent<Data.ItemStats>() != null);
@@ -214,11 +255,13 @@ public sealed class MatchRecorder : Behaviour
     private FighterFigures Track(RagdollPlayer rp)
     {
         if (_watched.TryGetValue(rp, out var w)) return w.Figures;
-        // A respawn keeps its root's name, so it carries on in its predecessor's entry.
+        // A respawn keeps its root's name, so it carries on in its predecessor's entry. Campaign enemies
+        // are never respawned, and every wave names its fighters alike: each is an entry of its own.
         string key = rp.GameObject.Name;
+        if (Campaign != null && rp.bot && _byName.ContainsKey(key)) key += "#" + _order.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!_byName.TryGetValue(key, out var f))
         {
-            f = new FighterFigures { ObjectName = key, Name = rp.username, Team = rp.team, Bot = rp.bot };
+            f = new FighterFigures { ObjectName = rp.GameObject.Name, Name = rp.username, Team = rp.team, Bot = rp.bot };
             _byName.Add(key, f);
             _order.Add(f);
         }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Knockabout.Engine.Ads;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
@@ -7,10 +6,10 @@ using Knockabout.Game.Data;
 namespace Knockabout.Game.Menus;
 
 /// <summary>
-/// The menus' side of the video service, on the game-data object: connects the service, shows a plain
-/// video when a panel opens and the "freeGems" rewarded video, and pays the free gems when that video
-/// was watched to its end. The match's rewarded videos (loot, revive, double reward, heal) are paid by
-/// the match's own advertising component; this one answers only the menu's placement.
+/// The menus' side of the video service, on the game-data object: shows a plain video when a panel
+/// opens and the "freeGems" rewarded video, and pays the free gems when that video was watched to its
+/// end. The game data's <see cref="Match.AdsManager"/> connects the service and pays the match's
+/// rewarded videos (loot, revive, double reward, heal); this one answers only the menu's placement.
 /// </summary>
 public sealed class MenuVideos : Behaviour, IAdListener
 {
@@ -18,8 +17,6 @@ public sealed class MenuVideos : Behaviour, IAdListener
     public const int FreeGemsReward = 250;
     public const string FreeGemsMessage = "RECEIVED 250 GEMS!\nTHANK YOU!  (-◕‿◕-)";
 
-    /// <summary>The advertising project's identifier handed to the service.</summary>
-    public string gameId = "knockabout-desktop";
     public GameData? gameData;
 
     private IAdService? _service;
@@ -33,20 +30,9 @@ public sealed class MenuVideos : Behaviour, IAdListener
         _service = ServiceOf(GameObject.Runtime);
         if (_service == null) return;
         _service.AddListener(this);
-        StartRoutine(Connect());
     }
 
     protected override void OnDestroyed() => _service?.RemoveListener(this);
-
-    private IEnumerator Connect()
-    {
-        while (_service != null)
-        {
-            if (_service.IsInitialized) yield break;
-            if (_service.IsSupported) _service.Initialize(gameId, false);
-            yield return Wait.Seconds(10f);
-        }
-    }
 
     /// <summary>A plain video without reward, when the player has them on and one is ready; otherwise nothing.</summary>
     public static void PlayNormalAds(Runtime? runtime)

@@ -30,6 +30,7 @@ public sealed class LocalAdServiceTests
     public void Reports_ready_then_start_then_finish_in_real_time_even_while_the_game_is_paused()
     {
         var (host, ads, rec) = Make();
+        ads.PlainVideos = true;
         Assert.True(ads.IsSupported);
         ads.Initialize("project-1", testMode: false);
         Assert.True(ads.IsInitialized);
@@ -65,6 +66,30 @@ public sealed class LocalAdServiceTests
         ads.Show();
         host.StepFrames(1);
         Assert.Equal("start video", rec.Events[^1]);
+    }
+
+    [Theory]
+    [InlineData(LocalAdMode.Normal, false, false)]
+    [InlineData(LocalAdMode.Normal, true, true)]
+    [InlineData(LocalAdMode.AlwaysReady, false, true)]
+    public void Plain_videos_are_offered_only_to_a_player_who_chose_them_or_when_every_video_is_ready(LocalAdMode mode, bool chosen, bool plain)
+    {
+        var (host, ads, rec) = Make(mode);
+        ads.PlainVideos = chosen;
+        ads.Initialize("p", false);
+        Assert.True(host.RunUntil(() => ads.IsReady("revive"), 5f));
+        host.StepFrames(1);
+        Assert.Equal(plain, ads.IsReady(LocalAdService.DefaultPlacement));
+        Assert.Equal(plain, rec.Events.Contains("ready video"));
+        ads.Show();
+        Assert.Equal(plain, ads.IsShowing);
+
+        // The choice can change at any time; rewarded videos never wait for it.
+        var (host2, ads2, _) = Make(mode);
+        ads2.Initialize("p", false);
+        Assert.True(host2.RunUntil(() => ads2.IsReady("revive"), 5f));
+        ads2.PlainVideos = true;
+        Assert.True(ads2.IsReady(LocalAdService.DefaultPlacement));
     }
 
     [Fact]

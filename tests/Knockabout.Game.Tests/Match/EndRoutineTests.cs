@@ -21,8 +21,9 @@ public sealed class EndRoutineTests
         var target = panel == "endPanel" ? c.endPanel! : c.deathPanel!;
         m.RunTo(t0 + 2.9);
         Assert.False(target.ActiveSelf);
-        m.RunTo(t0 + 3.1);
-        Assert.True(target.ActiveSelf);
+        // The revive offer stops game time as it opens.
+        Assert.True(m.Host.RunUntil(() => target.ActiveSelf, 0.2f));
+        Assert.InRange(m.SinceLoad - t0, 2.95, 3.05);
         Assert.False((panel == "endPanel" ? c.deathPanel! : c.endPanel!).ActiveSelf);
     }
 

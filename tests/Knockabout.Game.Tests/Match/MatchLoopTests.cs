@@ -152,7 +152,7 @@ public sealed class MatchLoopTests
     [Fact]
     public void Campaign_heal_button_shows_after_thirty_seconds_while_the_video_is_ready_and_the_player_lives()
     {
-        var m = new MatchRig(mode: 1);
+        var m = new MatchRig(mode: 1).WithoutBots().TakingFreeLoot();
         var heal = m.Canvas.healBtn!.GameObject;
         m.Ads.Ready.Add(MainScript.HealPlacement);
         m.Frames(1);

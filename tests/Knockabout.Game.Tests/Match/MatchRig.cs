@@ -14,7 +14,8 @@ namespace Knockabout.Game.Tests.Match;
 /// <summary>A stage match on a headless loop of its own: game data from the shipped catalog, then the stage.</summary>
 internal sealed class MatchRig
 {
-    public MatchRig(int mode, int stage = 1, int seed = 3, float frameTime = 1f / 60f, int cameraMode = 0, int startupCount = 1, Action<GameData>? setup = null)
+    /// <param name="scene">The stage scene to load when it is not <paramref name="stage"/>'s own (a stage the scenes lack).</param>
+    public MatchRig(int mode, int stage = 1, int seed = 3, float frameTime = 1f / 60f, int cameraMode = 0, int startupCount = 1, Action<GameData>? setup = null, int? scene = null)
     {
         Host = new HeadlessHost(seed, frameTime);
         var rt = Host.Runtime;
@@ -30,7 +31,7 @@ internal sealed class MatchRig
         Data.cameraMode = cameraMode;
         Data.startupCount = startupCount;
         setup?.Invoke(Data);
-        Host.LoadScene("Stage" + stage);
+        Host.LoadScene("Stage" + (scene ?? stage));
         Main = rt.FindWithTag(Tags.MainScript)!.GetComponent<MainScript>()!;
         Canvas = Main.gameCanvas!;
         Loaded = rt.Clock.Now;
@@ -48,11 +49,21 @@ internal sealed class MatchRig
     public double Loaded { get; }
     public double SinceLoad => Runtime.Clock.Now - Loaded;
 
-    /// <summary>Steps frames until game time since the load reaches <paramref name="seconds"/>.</summary>
+    /// <summary>
+    /// Steps frames until game time since the load reaches <paramref name="seconds"/>; fails when game time
+    /// stands still for a minute of frames (a panel that pauses the match and waits for an answer).
+    /// </summary>
     public void RunTo(double seconds)
     {
         Runtime.MakeCurrent();
-        while (SinceLoad < seconds - 1e-6) Runtime.Step(Host.FrameTime);
+        int still = 0;
+        while (SinceLoad < seconds - 1e-6)
+        {
+            double before = Runtime.Clock.Now;
+            Runtime.Step(Host.FrameTime);
+            still = Runtime.Clock.Now > before ? 0 : still + 1;
+            Assert.True(still < 60 / Host.FrameTime, $"game time stood still at {SinceLoad:F2} s (a paused match waiting for an answer?)");
+        }
     }
 
     public void Frames(int n) => Host.StepFrames(n);
@@ -69,6 +80,31 @@ internal sealed class MatchRig
     {
         Main.timerMinute = minute;
         Main.timerSecond = second;
+    }
+
+    /// <summary>The campaign's enemies alive now.</summary>
+    public List<RagdollPlayer> Enemies() =>
+        Main.playersAlive.Select(go => go.GetComponent<RagdollPlayer>()!).Where(rp => rp.team == 1 && !rp.isDead).ToList();
+
+    /// <summary>Gives <paramref name="fighter"/> a hit of all its health (from <paramref name="by"/>, if any); it dies in its next frame.</summary>
+    public static void Kill(RagdollPlayer fighter, GameObject? by = null)
+    {
+        fighter.isHit = true;
+        fighter.isCritical = false;
+        fighter.attackedDamage = Math.Max(1, fighter.health);
+        fighter.attackedBy = by;
+        fighter.hitPosition = fighter.Transform.Position;
+    }
+
+    /// <summary>Takes the free offer (the first card) whenever the loot panel opens, as a player in a hurry would.</summary>
+    public MatchRig TakingFreeLoot()
+    {
+        Runtime.FrameStarting += _ =>
+        {
+            var panel = Canvas.lootPanel;
+            if (panel != null && panel.ActiveSelf) panel.GetComponent<LootPanel>()!.loot1!.btn!.Click();
+        };
+        return this;
     }
 
     /// <summary>

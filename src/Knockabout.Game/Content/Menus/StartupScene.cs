@@ -71,7 +71,7 @@ public static class StartupScene
     /// <summary>
     /// The game-data object tagged "_GameData", made from the shipped catalog when none exists yet (the
     /// start-up scene's first load, or a scene opened directly), with its sound source, its click and
-    /// notification sounds and the menus' video link. <paramref name="catalog"/> replaces the shipped catalog (tests).
+    /// notification sounds, the video service's manager and the menus' video link. <paramref name="catalog"/> replaces the shipped catalog (tests).
     /// </summary>
     public static GameData EnsureGameData(Runtime rt, Func<Catalog>? catalog = null)
     {
@@ -91,6 +91,7 @@ public static class StartupScene
         data.buttonClick ??= StandInSounds.Click;
         if (data.notification.Length < 4) data.notification = StandInSounds.Notifications;
         if (go.GetComponent<MenuVideos>() == null) go.AddComponent(new MenuVideos());
+        if (go.GetComponent<Match.AdsManager>() == null) go.AddComponent(new Match.AdsManager());
         return data;
     }
 
