@@ -94,6 +94,29 @@ public sealed class HeadlessRunTests
             Assert.Equal(10, fighters.Select(f => f.GetProperty("objectName").GetString()).Distinct().Count());
             foreach (var key in new[] { "name", "team", "hitsDealt", "hitsTaken", "knockOuts", "kills", "deaths", "finalScore", "longestStuckSeconds", "uprightFraction" })
                 Assert.True(fighters[0].TryGetProperty(key, out _), key);
+            Assert.False(root.TryGetProperty("campaign", out _), "a deathmatch has no campaign figures");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void Report_of_a_headless_campaign_tells_how_far_it_got()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-report-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "campaign.json");
+            Assert.Equal(0, Program.Run(new[] { "--headless", "--mode", "1", "--stage", "1", "--seed", "2", "--smoke", "14", "--report", path, "--autoplay" }));
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var c = doc.RootElement.GetProperty("campaign");
+            Assert.Equal(1, c.GetProperty("phasesReached").GetInt32());
+            Assert.Equal(5, c.GetProperty("phaseMax").GetInt32());
+            Assert.Equal(0, c.GetProperty("bossesKilled").GetInt32());
+            Assert.Equal("unfinished", c.GetProperty("result").GetString());
+            Assert.InRange(c.GetProperty("minutesPlayed").GetDouble(), 0.1, 0.25);
+            // The wave's enemies are fighters of their own in the table, unranked and on team 1.
+            var fighters = doc.RootElement.GetProperty("fighters").EnumerateArray().ToList();
+            Assert.Contains(fighters, f => f.GetProperty("team").GetInt32() == 1);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

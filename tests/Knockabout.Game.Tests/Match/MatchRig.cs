@@ -15,12 +15,14 @@ namespace Knockabout.Game.Tests.Match;
 internal sealed class MatchRig
 {
     /// <param name="scene">The stage scene to load when it is not <paramref name="stage"/>'s own (a stage the scenes lack).</param>
-    public MatchRig(int mode, int stage = 1, int seed = 3, float frameTime = 1f / 60f, int cameraMode = 0, int startupCount = 1, Action<GameData>? setup = null, int? scene = null)
+    /// <param name="localAds">Plays the local stand-in videos of this mode (real cards, reports to listeners) instead of the fake service.</param>
+    public MatchRig(int mode, int stage = 1, int seed = 3, float frameTime = 1f / 60f, int cameraMode = 0, int startupCount = 1, Action<GameData>? setup = null, int? scene = null, LocalAdMode? localAds = null)
     {
         Host = new HeadlessHost(seed, frameTime);
         var rt = Host.Runtime;
         rt.SetService<IPreferenceStore>(Store);
-        rt.SetService<IAdService>(Ads);
+        if (localAds is { } adMode) LocalAds = LocalAdService.Install(rt, new LocalAdService(adMode, LocalPlacements));
+        else rt.SetService<IAdService>(Ads);
         GameScenes.RegisterAll(rt);
         rt.RegisterScene("Startup", _ => CatalogSetup.CreateObject(rt, CatalogLoader.LoadDefault(), log: _ => { }));
         Host.LoadScene("Startup");
@@ -41,6 +43,11 @@ internal sealed class MatchRig
     public Runtime Runtime => Host.Runtime;
     public MemoryPreferenceStore Store { get; } = new();
     public FakeVideoService Ads { get; } = new();
+    /// <summary>The local video service, when the rig plays real stand-in videos.</summary>
+    public LocalAdService? LocalAds { get; }
+    public static readonly string[] LocalPlacements = { "video", "rewardedVideo", "freeGems", "revive", "doubleReward", "heal" };
+    /// <summary>The video manager on the game data.</summary>
+    public AdsManager AdsManager => Data.GetComponent<AdsManager>()!;
     public GameData Data { get; }
     public MainScript Main { get; }
     public GameCanvas Canvas { get; }
