@@ -110,7 +110,7 @@ public sealed class HeadlessRunTests
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
             var c = doc.RootElement.GetProperty("campaign");
             Assert.Equal(1, c.GetProperty("phasesReached").GetInt32());
-            Assert.Equal(5, c.GetProperty("phaseMax").GetInt32());
+            Assert.Equal(10, c.GetProperty("phaseMax").GetInt32());
             Assert.Equal(0, c.GetProperty("bossesKilled").GetInt32());
             Assert.Equal("unfinished", c.GetProperty("result").GetString());
             Assert.InRange(c.GetProperty("minutesPlayed").GetDouble(), 0.1, 0.25);

@@ -64,7 +64,7 @@ public static class CampaignPanelLayout
     private static LootButton Offer(Panel content, string name, LootPanel panel)
     {
         var b = content.Add(new Button { Name = name, Size = new(240, 320), Color = CardFace, Sprite = Sprite.Rounded(18) });
-        var offer = new LootButton { lootPanel = panel };
+        var offer = new LootButton { lootPanel = panel, videoBadgeColor = VideoColor, goldBadgeColor = GoldColor };
         // The shine: a gold rim behind the face of the offer worth a video.
         offer.shine = b.Add(new Picture { Name = "shine", Anchor = Anchor.Stretch, Size = new(10, 10), Sprite = Sprite.Rounded(22), Color = Gold with { A = 0.55f }, RaycastTarget = false }).GameObject;
         b.Add(new Picture { Anchor = Anchor.Stretch, Size = Vector2.Zero, Sprite = Sprite.Rounded(18), Color = CardFace, RaycastTarget = false });

@@ -1,4 +1,5 @@
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Data;
 using Knockabout.Game.Match;
@@ -28,6 +29,8 @@ public sealed class LootButton : Behaviour
     /// <summary>The price badge's words, and the mark of a free offer shown in its place (scene data).</summary>
     public Label? badgeTxt;
     public GameObject? freeTxt;
+    /// <summary>The badge's colour for a video and for a gold (scene data).</summary>
+    public Color videoBadgeColor = new(0.86f, 0.5f, 0.12f), goldBadgeColor = new(0.75f, 0.6f, 0.12f);
 
     public const string VideoBadge = "▶ VIDEO", GoldBadge = "● 1 GOLD";
 
@@ -64,6 +67,7 @@ public sealed class LootButton : Behaviour
         freeTxt?.SetActive(!badge);
         shine?.SetActive(shining);
         if (badgeTxt != null) badgeTxt.Text = payment == ForGold ? GoldBadge : VideoBadge;
+        if (videoIcon?.GetComponent<Panel>() is { } face) face.Color = payment == ForGold ? goldBadgeColor : videoBadgeColor;
     }
 
     /// <summary>Puts reward <paramref name="r"/> of the panel's tables on the offer.</summary>

@@ -28,7 +28,7 @@ public sealed class AutoPlayer : Behaviour
     public const float FetchDistance = 7f;
 
     /// <summary>Real seconds a panel is looked at before the script chooses.</summary>
-    public const float PanelLook = 1.5f;
+    public const float PanelLook = 2.5f;
 
     /// <summary>Fight with weapons (fetch one lying near, or draw one's own, and sweep it); by default the script lets go of weapons and punches.</summary>
     public bool useWeapons;
@@ -162,8 +162,15 @@ public sealed class AutoPlayer : Behaviour
             _panelSeen = 0f;
             return false;
         }
+        // A video it asked for is the answer until it ends; a skipped or failed one is answered anew.
+        if (AdsManager.Of(GameObject.Runtime)?.Playing != null)
+        {
+            _panelSeen = 0f;
+            return true;
+        }
         _panelSeen += Time.RealDelta;
         if (_panelSeen < PanelLook) return true;
+        _panelSeen = 0f;
         if (loot != null) TakeBestOffer(loot, ms, me);
         else if (death != null)
         {

@@ -224,7 +224,7 @@ public sealed class CampaignTests
         m.Canvas.deathPanel!.GetComponent<DeathPanel>()!.reviveButton2!.Click();
         var wave2 = UntilWave(m, 2);
         Assert.NotEmpty(wave2);
-        Assert.Equal("2 / 5", m.Canvas.winCountTxt!.Text);
+        Assert.Equal("2 / 10", m.Canvas.winCountTxt!.Text);
         Assert.False(m.Main.endGame);
         m.AssertNoErrors();
     }
@@ -235,7 +235,7 @@ public sealed class CampaignTests
         var m = Campaign(seed: 2);
         var rec = MatchRecorder.Install(m.Runtime);
         AutoPlayer.Install(m.Runtime);
-        Assert.True(m.Host.RunUntil(() => m.Canvas.endPanel!.ActiveSelf, 400f), $"no result after 400 s: phase {m.Main.phaseCount}");
+        Assert.True(m.Host.RunUntil(() => m.Canvas.endPanel!.ActiveSelf, 600f), $"no result after 600 s: phase {m.Main.phaseCount}");
         Assert.True(m.Main.win);
         m.Frames(2);
         var end = m.Canvas.endPanel!.GetComponent<EndPanel>()!;
@@ -245,9 +245,9 @@ public sealed class CampaignTests
         Assert.True(end.nextButton!.Interactable);
 
         var c = rec.Campaign!;
-        Assert.Equal((CampaignFigures.Won, 5, 5, 5), (c.Result, c.PhasesReached, c.PhaseMax, c.WavesCleared));
-        Assert.InRange(c.BossesKilled, 1, 2);
-        Assert.InRange(c.SecondsPlayed, 30, 400);
+        Assert.Equal((CampaignFigures.Won, 10, 10, 10), (c.Result, c.PhasesReached, c.PhaseMax, c.WavesCleared));
+        Assert.InRange(c.BossesKilled, 2, 4);
+        Assert.InRange(c.SecondsPlayed, 60, 600);
         m.AssertNoErrors();
     }
 
