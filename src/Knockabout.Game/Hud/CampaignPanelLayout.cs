@@ -33,10 +33,14 @@ public static class CampaignPanelLayout
         ("noThanks", "NO, THANKS", "✖"),
     };
 
-    /// <summary>The loot offer, hidden.</summary>
-    public static LootPanel BuildLootPanel(Transform parent)
+    /// <summary>
+    /// The loot offer, hidden, on a canvas of its own over the HUD: the HUD's controls stay on screen
+    /// under it, and the arrow keys and the pad walk over its three cards only.
+    /// </summary>
+    public static LootPanel BuildLootPanel()
     {
-        var root = UiElement.Create(new Panel { Name = "lootPanel", Anchor = Anchor.Stretch, Size = Vector2.Zero, Color = ResultPanelLayout.Dim }, parent);
+        var canvas = UiElement.Create(new Canvas { Name = "LootCanvas", SortOrder = 1 });
+        var root = canvas.Add(new Panel { Name = "lootPanel", Anchor = Anchor.Stretch, Size = Vector2.Zero, Color = ResultPanelLayout.Dim });
         var card = Card(root, new Vector2(840, 470));
         var p = new LootPanel
         {

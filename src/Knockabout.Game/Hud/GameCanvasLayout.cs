@@ -121,7 +121,7 @@ public static class GameCanvasLayout
         hud.deathPanel = CampaignPanelLayout.BuildDeathPanel(canvas.Transform).GameObject;
         hud.endPanel = ResultPanelLayout.BuildEndPanel(canvas.Transform).GameObject;
         hud.rankPanel = ResultPanelLayout.BuildRankPanel(canvas.Transform).GameObject;
-        hud.lootPanel = CampaignPanelLayout.BuildLootPanel(canvas.Transform).GameObject;
+        hud.lootPanel = CampaignPanelLayout.BuildLootPanel().GameObject;
         hud.inventoryPanel = Frame(canvas, "inventoryPanel", "INVENTORY", new(420, 130), Anchor.Bottom, new(0, -24));
 
         // Frame-rate label, top left under the info panel; F3 shows and hides it.

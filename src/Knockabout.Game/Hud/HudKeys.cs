@@ -48,8 +48,9 @@ public sealed class HudKeys : Behaviour
         var input = InputState.Of(GameObject.Runtime!);
         var keys = Bindings.Of(GameObject.Runtime!);
         // While the fight runs, the arrows and Enter may be the player's bound keys, not the HUD's highlight;
-        // the result and death panels (which hide the main panel) take them again.
-        UiSystem.Of(GameObject.Runtime!).KeyboardNavigation = canvas?.mainPanel is not { ActiveInHierarchy: true };
+        // the result and death panels (which hide the main panel) and the loot offer (which stops the
+        // fight) take them again.
+        UiSystem.Of(GameObject.Runtime!).KeyboardNavigation = canvas?.mainPanel is not { ActiveInHierarchy: true } || canvas.lootPanel is { ActiveInHierarchy: true };
         if (keys.Pressed(input, GameAction.FrameCounter) && fpsCounter != null) fpsCounter.SetActive(!fpsCounter.ActiveSelf);
         var c = canvas;
         if (c == null) return;

@@ -153,4 +153,31 @@ public sealed class LootPanelTests
         FirstOffer(m);
         Assert.False(m.Canvas.inventoryPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void The_arrows_and_Enter_walk_over_the_offers_only_and_take_one()
+    {
+        var m = Campaign();
+        var p = FirstOffer(m);
+        var ui = Engine.UI.UiSystem.Of(m.Runtime);
+        var seen = new HashSet<object>();
+        for (int k = 0; k < 4; k++)
+        {
+            ui.Input.Right = true;
+            m.Frames(1);
+            ui.Input.Right = false;
+            m.Frames(1);
+            Assert.NotNull(ui.Selected);
+            seen.Add(ui.Selected!);
+        }
+        var offers = new object[] { p.loot1!.btn!, p.loot2!.btn!, p.loot3!.btn! };
+        Assert.All(seen, s => Assert.Contains(s, offers));
+        ui.Input.Enter = true;
+        m.Frames(1);
+        ui.Input.Enter = false;
+        m.Frames(1);
+        Assert.False(m.Canvas.lootPanel!.ActiveSelf);
+        Assert.Equal(1f, m.Runtime.Clock.Scale);
+        Assert.False(ui.KeyboardNavigation); // the fight has the arrows again
+    }
 }
