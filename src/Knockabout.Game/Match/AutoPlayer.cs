@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Input;
+using Knockabout.Engine.UI;
 using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 
@@ -12,7 +13,8 @@ namespace Knockabout.Game.Match;
 /// <see cref="useWeapons"/>, it fetches or draws a weapon and swings it from side to side instead), and
 /// jumps when it has stood still for a second without being in reach. In the campaign it takes an offer of the
 /// loot panel and a revive as a player would, after a moment's look (real seconds, so that a watcher sees
-/// the panel): the most useful reward it can take, the revive by video or else by gold. Lives on an
+/// the panel), through the keys as a player would: the most useful reward it can take, the revive by
+/// video or else by gold. Lives on an
 /// object kept across scene loads; install it with <see cref="Install"/>.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
@@ -34,6 +36,8 @@ public sealed class AutoPlayer : Behaviour
     public bool useWeapons;
 
     private float _still, _sweep, _pickWait, _panelSeen;
+    private Engine.UI.Button? _choice;
+    private bool _keyRest;
     private readonly List<Data.WeaponMainInfo> _weapons = new();
 
     public static AutoPlayer Install(Runtime runtime)
@@ -160,26 +164,61 @@ public sealed class AutoPlayer : Behaviour
         if (loot == null && death == null)
         {
             _panelSeen = 0f;
+            _choice = null;
             return false;
         }
         // A video it asked for is the answer until it ends; a skipped or failed one is answered anew.
         if (AdsManager.Of(GameObject.Runtime)?.Playing != null)
         {
             _panelSeen = 0f;
+            _choice = null;
             return true;
         }
         _panelSeen += Time.RealDelta;
         if (_panelSeen < PanelLook) return true;
-        _panelSeen = 0f;
-        if (loot != null) TakeBestOffer(loot, ms, me);
-        else if (death != null)
+        if (_choice == null || !_choice.IsInteractable)
         {
-            if (!Press(death.reviveButton)) Press(death.reviveButton2);
+            _choice = loot != null ? BestOffer(loot, ms, me)
+                : death!.reviveButton is { IsInteractable: true } video ? video
+                : death.reviveButton2 is { IsInteractable: true } gold ? gold : null;
         }
+        if (_choice != null) PressByKeys(UiSystem.Of(GameObject.Runtime!), _choice);
         return true;
     }
 
-    private static void TakeBestOffer(Hud.LootPanel loot, MainScript ms, RagdollPlayer? me)
+    /// <summary>
+    /// Presses <paramref name="target"/> as a player at the keys does, so that a replay of the match sees
+    /// the same keys: the arrows walk the highlight to it, then Enter; one key every other frame.
+    /// </summary>
+    private void PressByKeys(UiSystem ui, Engine.UI.Button target)
+    {
+        _keyRest = !_keyRest;
+        if (_keyRest) return;
+        var at = ui.Selected;
+        if (at == target)
+        {
+            ui.Input.Enter = true;
+            return;
+        }
+        if (at == null)
+        {
+            ui.Input.Right = true;
+            return;
+        }
+        var from = at.Rect;
+        var to = target.Rect;
+        float dx = (to.X + to.Width * 0.5f) - (from.X + from.Width * 0.5f);
+        float dy = (to.Y + to.Height * 0.5f) - (from.Y + from.Height * 0.5f);
+        if (MathF.Abs(dx) >= MathF.Abs(dy))
+        {
+            if (dx < 0f) ui.Input.Left = true;
+            else ui.Input.Right = true;
+        }
+        else if (dy < 0f) ui.Input.Up = true;
+        else ui.Input.Down = true;
+    }
+
+    private static Engine.UI.Button? BestOffer(Hud.LootPanel loot, MainScript ms, RagdollPlayer? me)
     {
         Hud.LootButton? best = null;
         int bestWorth = int.MinValue;
@@ -190,7 +229,7 @@ public sealed class AutoPlayer : Behaviour
             int worth = Worth(offer.lootType, ms, me) * 2 - (offer.type == Hud.LootButton.ByVideo ? 1 : 0);
             if (worth > bestWorth) { bestWorth = worth; best = offer; }
         }
-        best?.btn?.Click();
+        return best?.btn;
     }
 
     private static int Worth(string reward, MainScript ms, RagdollPlayer? me) => reward switch
@@ -201,13 +240,6 @@ public sealed class AutoPlayer : Behaviour
         MainScript.RandomItemReward => 1,
         _ => 0,
     };
-
-    private static bool Press(Engine.UI.Button? b)
-    {
-        if (b == null || !b.IsInteractable) return false;
-        b.Click();
-        return true;
-    }
 
     private Data.WeaponMainInfo? NearestFreeWeapon(Runtime rt, Vector3 here, float within)
     {

@@ -21,6 +21,7 @@ public sealed class ReplayTests
     [InlineData("campaign from the menu, keys and the HUD's stick and buttons by pointer", 1, 3, true, true, Player.KeysAndPointer, 900)]
     [InlineData("deathmatch started at once, a heal video skipped and one watched", 2, 3, false, true, Player.Videos, 1500)]
     [InlineData("tutorial started at once, keys", 0, 1, false, false, Player.Keys, 600)]
+    [InlineData("campaign started at once, the built-in player takes the loot offer by the keys and fights the first wave, window frames", 1, 1, false, true, Player.Autoplay, 1500)]
     public void A_replayed_match_plays_exactly_as_it_was_recorded(string what, int mode, int stage, bool fromMenu, bool window, Player player, int frames)
     {
         var rig = new ReplayRig(seed: 11 + mode, ads: player == Player.Videos ? LocalAdMode.AlwaysReady : LocalAdMode.Normal, window: window);
@@ -43,6 +44,8 @@ public sealed class ReplayTests
         Assert.Empty(session.Runtime.Exceptions);
         Assert.True(recorded == ReplayRig.Fingerprint(session.Runtime), what + ":\nrecorded " + recorded + "\nreplayed " + ReplayRig.Fingerprint(session.Runtime));
         if (player == Player.Videos) Assert.True(rig.Ads.SecondsShown == 0f && rig.Match!.startGame);
+        // The built-in player's campaign got past the loot offer, which waits for an answer.
+        if (player == Player.Autoplay && mode == 1) Assert.True(rig.Match!.enemiesCount > 0 && !rig.Match.gameCanvas!.lootPanel!.ActiveSelf);
     }
 
     [Fact]
