@@ -204,8 +204,14 @@ public sealed class ParticleEmitterTests
         });
         host.RunSeconds(2f); // the stores fill up
         var system = host.Runtime.ActiveScene.FindSystem<EffectsSystem>()!;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // One pass first, so that the code being measured has been compiled at its final tier.
         for (int i = 0; i < 300; i++)
+        {
+            trail!.Transform.Position = new Vector3(i * 0.1f, 0f, 0f);
+            system.Frame(1f / 60f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 300; i < 600; i++)
         {
             trail!.Transform.Position = new Vector3(i * 0.1f, 0f, 0f);
             system.Frame(1f / 60f);
