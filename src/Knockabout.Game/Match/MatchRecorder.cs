@@ -65,7 +65,8 @@ public sealed class MatchRecorder : Behaviour
 
     /// <summary>
     /// Tells the watchers a moment happened: "player-knocks-out", "player-kills", "player-picks-up",
-    /// "player-shoots" and "limb-torn" (the recorder notes the first three itself).
+    /// "player-shoots", "limb-torn", "hazard-knocks-out", "item-placed" and "crate-opened" (the recorder
+    /// notes the first three itself).
     /// </summary>
     public void Note(string moment)
     {
@@ -106,12 +107,16 @@ public sealed class MatchRecorder : Behaviour
         fight.HitApplied += hit => rec.CountHit(hit.Victim, hit.Attacker);
         fight.LimbTorn += _ => rec.Note(LimbTorn);
         fight.ShotFired += owner => { if (owner != null && !owner.bot) rec.Note(PlayerShoots); };
+        fight.HazardKnockOut += _ => rec.Note(HazardKnocksOut);
+        fight.ItemPlaced += _ => rec.Note(ItemPlaced);
+        fight.CrateOpened += _ => rec.Note(CrateOpened);
         return rec;
     }
 
     /// <summary>The moments' names, as the report and the pictures call them.</summary>
     public const string PlayerKnocksOut = "player-knocks-out", PlayerKills = "player-kills", PlayerPicksUp = "player-picks-up",
-        PlayerShoots = "player-shoots", LimbTorn = "limb-torn";
+        PlayerShoots = "player-shoots", LimbTorn = "limb-torn", HazardKnocksOut = "hazard-knocks-out", ItemPlaced = "item-placed",
+        CrateOpened = "crate-opened";
 
     /// <summary>The loop's recorder, or null when none watches.</summary>
     public static MatchRecorder? Of(Runtime? runtime) => runtime?.GetService<MatchRecorder>();
