@@ -33,8 +33,11 @@ public static class ItemBodies
     /// tilted 8° up from level its thrust just holds it against gravity, so it skims at fighter height.
     /// </summary>
     public const float RocketMass = 10f, RocketDrag = 2.5f, RocketElevation = 8f;
-    /// <summary>The whirling blade: arm length either side, height over the floor, turn rate (degrees per second before the spinner's factor 4) and lifetime.</summary>
-    public const float BladeReach = 3.5f, BladeHeight = 0.9f, BladeRate = 110f, BladeLife = 15f;
+    /// <summary>
+    /// The whirling blade: arm length either side, height over the floor, turn rate (degrees per second
+    /// before the spinner's factor 4: 260° a second, tips at about 16 a second) and lifetime.
+    /// </summary>
+    public const float BladeReach = 3.5f, BladeHeight = 0.9f, BladeRate = 65f, BladeLife = 15f;
 
     private static readonly Color Metal = new(0.62f, 0.64f, 0.68f);
     private static readonly Color Dark = new(0.12f, 0.12f, 0.14f);
@@ -162,6 +165,7 @@ public static class ItemBodies
         blade.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(2f * BladeReach, 0.2f, 0.4f), Color = CatalogLooks.KindColour("spinner") });
         foreach (int side in new[] { -1, 1 })
             Piece(blade, "Tip", PrimitiveShape.Cube, new Vector3(side * (BladeReach - 0.25f), 0, 0), new Vector3(0.5f, 0.24f, 0.44f), new Color(0.85f, 0.2f, 0.15f));
+        SweepingEdge(blade, new Vector3(2f * BladeReach, 0.2f, 0.4f));
         blade.AddComponent(new Spinner { m_EulerAngleVelocity = new Vector3(0, BladeRate, 0) });
         EffectTemplates.SpinnerWhirr(blade, sounds);
         return root;
@@ -181,6 +185,18 @@ public static class ItemBodies
         glow.GetComponent<MeshRenderer>()!.CastsShadows = false;
         root.AddComponent(new HealthItem { healthObject = pickup });
         return root;
+    }
+
+    /// <summary>
+    /// The hurting edge of a turning arm of <paramref name="size"/>: a trigger tagged "FatalEnter" a little
+    /// wider than the arm, so a fighter it sweeps into takes a hit (one time in five a knock-out). The arm
+    /// itself turns too slowly for its touch to count as a strike, whose shove could launch a limp body.
+    /// </summary>
+    public static void SweepingEdge(GameObject arm, Vector3 size)
+    {
+        var edge = EffectTemplates.Child(arm, "Edge");
+        edge.Tag = Tags.FatalEnter;
+        edge.AddComponent(new BoxCollider { Size = size + new Vector3(0.3f, 0.25f, 0.35f), IsTrigger = true });
     }
 
     internal static GameObject Piece(GameObject parent, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Color colour)

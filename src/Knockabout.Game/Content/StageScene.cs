@@ -128,6 +128,8 @@ public static class StageScene
     private static float AuthoredRate(float degreesPerSecond) => degreesPerSecond / Props.Spinner.RateFactor;
 
     // The turning arm over its post: a kinematic bar (nothing stops it), with red tips and a hub, whirring.
+    // It turns slower than a strike (its tips stay under 25 a second), so it shoves rather than launches;
+    // its hurting edge is what knocks fighters over.
     private static void AddSpinner(Transform parent, SpinnerSpot spot)
     {
         var arm = new GameObject("Spinner");
@@ -141,6 +143,7 @@ public static class StageScene
         foreach (int side in new[] { -1, 1 })
             ItemBodies.Piece(arm, "Tip", PrimitiveShape.Cube, new Vector3(side * (spot.Reach - 0.35f), 0, 0), new Vector3(0.7f, 0.39f, 0.59f), red);
         ItemBodies.Piece(arm, "Hub", PrimitiveShape.Cylinder, new Vector3(0, 0.2f, 0), new Vector3(0.9f, 0.2f, 0.9f), new Color(0.2f, 0.2f, 0.22f));
+        ItemBodies.SweepingEdge(arm, size);
         arm.AddComponent(new Props.Spinner { m_EulerAngleVelocity = new Vector3(0, AuthoredRate(spot.DegreesPerSecond), 0) });
         Effects.EffectTemplates.SpinnerWhirr(arm, Sounds.SoundBank.Shared, volume: 0.35f);
     }

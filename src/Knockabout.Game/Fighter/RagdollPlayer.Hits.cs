@@ -183,7 +183,7 @@ public sealed partial class RagdollPlayer
         TakeHit(hit);
         hitPosition = punch && weapon == null && item == null ? g.Transform.Position : Transform.Position;
         isHit = true;
-        _hazardHit = touch.Kind == StrikerKind.Hazard && touch.Owner == null;
+        _hazardHit = (touch.Kind == StrikerKind.Hazard && touch.Owner == null) || g.GetComponentInParent<Props.Spinner>() != null;
     }
 
     /// <summary>
