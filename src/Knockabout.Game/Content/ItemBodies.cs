@@ -96,7 +96,7 @@ public static class ItemBodies
         root.AddComponent(new SphereCollider { Radius = FreezeRadius, IsTrigger = true });
         root.AddComponent(new Freezer());
         root.AddComponent(new Disabler { time = FreezerLife });
-        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(2f * FreezeRadius), Color = new Color(0.62f, 0.86f, 1f, 0.18f), CastsShadows = false, Unlit = true });
+        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(2f * FreezeRadius), Color = new Color(0.45f, 0.78f, 1f, 0.3f), CastsShadows = false, Unlit = true });
         EffectTemplates.FrostMist(root, FreezeRadius);
         var burst = EffectTemplates.Child(root, "Burst");
         EffectTemplates.FreezeBurstInto(burst, sounds);
@@ -177,11 +177,12 @@ public static class ItemBodies
         var root = new GameObject(name);
         root.AddComponent(new SphereCollider { Radius = 0.45f });
         root.AddComponent(new RigidBody { Mass = 1f, FreezeRotation = RotationFreeze.All, AngularDrag = 1f });
-        var pickup = EffectTemplates.Child(root, "Pickup", new Vector3(0, 0.15f, 0));
+        // The cross is drawn big, about a fist-to-shoulder across, to read from the match camera.
+        var pickup = EffectTemplates.Child(root, "Pickup", new Vector3(0, 0.5f, 0));
         var green = CatalogLooks.KindColour("health");
-        Piece(pickup, "Bar", PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.6f, 0.2f, 0.2f), green);
-        Piece(pickup, "Bar", PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.2f, 0.6f, 0.2f), green);
-        var glow = Piece(pickup, "Glow", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.95f), new Color(0.5f, 1f, 0.55f, 0.25f));
+        Piece(pickup, "Bar", PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.9f, 0.3f, 0.3f), green);
+        Piece(pickup, "Bar", PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.3f, 0.9f, 0.3f), green);
+        var glow = Piece(pickup, "Glow", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(1.3f), new Color(0.5f, 1f, 0.55f, 0.3f));
         glow.GetComponent<MeshRenderer>()!.CastsShadows = false;
         root.AddComponent(new HealthItem { healthObject = pickup });
         return root;

@@ -102,7 +102,7 @@ public sealed class PropLibrary
     private static GameObject BuildIndicator()
     {
         var root = new GameObject("ItemIndicator");
-        var blue = new Color(0.25f, 0.6f, 1f, 0.4f);
+        var blue = new Color(0.1f, 0.45f, 1f, 0.55f);
         root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Size = new Vector3(1.3f, 2.8f, 1.3f), Color = blue, CastsShadows = false, Unlit = true });
         var ring = ItemBodies.Piece(root, "Ring", PrimitiveShape.Cylinder, new Vector3(0, -1.37f, 0), new Vector3(2.6f, 0.06f, 2.6f), blue);
         var mesh = ring.GetComponent<MeshRenderer>()!;

@@ -124,8 +124,8 @@ public sealed class GameData : Behaviour
     public Template? stageButton;
     public Template? healthItem;
     /// <summary>Colours of the placement marker: a spot far enough from the fighter to place an item, and one too close.</summary>
-    public Color transBlue = new(0.25f, 0.6f, 1f, 0.4f);
-    public Color transRed = new(1f, 0.25f, 0.2f, 0.4f);
+    public Color transBlue = new(0.1f, 0.45f, 1f, 0.55f);
+    public Color transRed = new(1f, 0.15f, 0.1f, 0.55f);
 
     // ---- derived lists, rebuilt by LoadLevel ----
     public List<int> ownedSkin = new();

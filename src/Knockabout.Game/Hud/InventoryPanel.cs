@@ -18,8 +18,8 @@ namespace Knockabout.Game.Hud;
 /// </summary>
 public sealed class InventoryPanel : Behaviour
 {
-    /// <summary>How far in front of the fighter the keyboard and the pad place an item.</summary>
-    public const float PlaceAhead = 3.5f;
+    /// <summary>How far in front of the fighter the keyboard and the pad place an item: just past the 2 a placement needs, where the enemy it fights stands.</summary>
+    public const float PlaceAhead = 2.5f;
     public const string EmptyText = "NO ITEMS YET - BUY BOMBS, FREEZERS AND MORE IN THE ITEM STORE";
 
     /// <summary>The layout container that receives the item buttons (scene).</summary>
