@@ -62,7 +62,7 @@ public sealed class Bindings
         new(GameAction.Inventory, ActionGroup.Match, Key.Tab, PadButton.DpadUp, "INVENTORY"),
         new(GameAction.ItemPrevious, ActionGroup.Match, Key.Left, PadButton.DpadLeft, "PREVIOUS ITEM"),
         new(GameAction.ItemNext, ActionGroup.Match, Key.Right, PadButton.DpadRight, "NEXT ITEM"),
-        new(GameAction.PlaceItem, ActionGroup.Match, Key.Enter, PadButton.DpadDown, "PLACE ITEM"),
+        new(GameAction.PlaceItem, ActionGroup.Match, Key.Down, PadButton.DpadDown, "PLACE ITEM"),
         new(GameAction.Camera, ActionGroup.Match, Key.C, PadButton.Select, "SWITCH CAMERA"),
         new(GameAction.StopTime, ActionGroup.Match, Key.T, null, "STOP TIME"),
         new(GameAction.Heal, ActionGroup.Match, Key.H, null, "HEAL"),

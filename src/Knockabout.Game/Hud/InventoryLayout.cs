@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Input;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Data;
@@ -18,19 +19,26 @@ public static class InventoryLayout
     private static readonly Color Inner = new(0.14f, 0.16f, 0.24f);
 
     /// <summary>The panel, hidden, at the bottom of <paramref name="canvas"/>.</summary>
-    public static GameObject Build(UiElement canvas, Bindings keys)
+    public static GameObject Build(UiElement canvas)
     {
         var p = canvas.Add(new Panel { Name = "inventoryPanel", Anchor = Anchor.Bottom, Position = new(0, -24), Size = new(660, 214), Color = Back, CornerRadius = 16, RaycastTarget = true });
         p.Add(new Label { Name = "Title", Anchor = Anchor.StretchTop, Position = new(0, 8), Size = new(0, 34), FontSize = 26, Text = "INVENTORY", Color = Gold });
         var content = p.Add(new Panel { Name = "contentPanel", Anchor = Anchor.Top, Position = new(0, 44), Size = new(10, 92), Layout = new HorizontalLayout { Spacing = 12, FitContent = true } });
         var empty = p.Add(new Label { Name = "emptyTxt", Anchor = Anchor.Top, Position = new(0, 76), Size = new(620, 30), FontSize = 17, Text = InventoryPanel.EmptyText, Color = HintColor, ShrinkToFit = true });
         var caption = p.Add(new Label { Name = "captionTxt", Anchor = Anchor.StretchTop, Position = new(0, 142), Size = new(-28, 26), FontSize = 17, ShrinkToFit = true, Color = new Color(0.92f, 0.94f, 1f) });
-        string hint = "DRAG AN ITEM ONTO THE ARENA   ·   " + keys.KeyName(GameAction.ItemPrevious) + " / " + keys.KeyName(GameAction.ItemNext) + " CHOOSE, "
-            + keys.KeyName(GameAction.PlaceItem) + " PLACES IT IN FRONT   ·   PAD ◀ ▶ AND ▼";
-        p.Add(new Label { Name = "hintTxt", Anchor = Anchor.StretchTop, Position = new(0, 174), Size = new(-28, 22), FontSize = 14, Text = hint, Color = HintColor, ShrinkToFit = true });
+        var hint = p.Add(new Label { Name = "hintTxt", Anchor = Anchor.StretchTop, Position = new(0, 174), Size = new(-28, 22), FontSize = 14, Color = HintColor, ShrinkToFit = true });
+        hint.Text = Hint(Bindings.Of(Runtime.Current), InputState.Of(Runtime.Current).PadInUse);
+        hint.GameObject.AddComponent(new KeyHint { label = hint, text = Hint });
         p.GameObject.AddComponent(new InventoryPanel { contentPanel = content, captionTxt = caption, emptyTxt = empty });
         p.GameObject.SetActive(false);
         return p.GameObject;
+    }
+
+    /// <summary>How to place an item, with the keys (or the pad's buttons while a pad is in use) as bound.</summary>
+    public static string Hint(Bindings keys, bool padInUse)
+    {
+        string choose = keys.HintName(GameAction.ItemPrevious, padInUse) + " / " + keys.HintName(GameAction.ItemNext, padInUse);
+        return "DRAG AN ITEM ONTO THE ARENA   ·   " + choose + " CHOOSE, " + keys.HintName(GameAction.PlaceItem, padInUse) + " PLACES IT IN FRONT";
     }
 
     /// <summary>An item button: the item's picture over a dark face in a white rim, its count in a badge and the drag stick over it all (the rim turns gold while the keys have it chosen, magenta while dragged).</summary>
