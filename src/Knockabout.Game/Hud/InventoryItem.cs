@@ -208,8 +208,9 @@ public sealed class InventoryItem : Behaviour
     /// <summary>Colours every part of a marker.</summary>
     public static void Tint(GameObject marker, Color colour)
     {
-        foreach (var c in marker.Transform.Children)
-            if (c.GameObject.GetComponent<MeshRenderer>() is { } m && m.Color != colour) m.Color = colour;
+        var children = marker.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.GetComponent<MeshRenderer>() is { } m && m.Color != colour) m.Color = colour;
         if (marker.GetComponent<MeshRenderer>() is { } r && r.Color != colour) r.Color = colour;
     }
 }

@@ -56,6 +56,7 @@ public sealed class InventoryPanel : Behaviour
         }
         gameData = mainScript?.gameData ?? (rt.FindWithTag(Tags.GameData) is { } g && g ? g.GetComponent<GameData>() : null);
         choosingWithKeys = false;
+        _captioned = NotCaptioned;
         // The arrow keys and Enter choose and place items while the panel is up, not the HUD's buttons.
         var ui = UiSystem.Of(rt);
         _navigationWas = ui.KeyboardNavigation;
@@ -213,9 +214,16 @@ public sealed class InventoryPanel : Behaviour
         }
         if (captionTxt == null) return;
         var shown = pointed ?? (existedItem.Count > 0 ? existedItem[Math.Clamp(chosen, 0, existedItem.Count - 1)] : null);
-        string text = shown != null ? Caption(shown.itemArray) : "";
-        if (captionTxt.Text != text) captionTxt.Text = text;
+        int item = shown != null ? shown.itemArray : -1;
+        // Written only when another item is shown: the panel makes no garbage while it stays up.
+        if (item == _captioned) return;
+        _captioned = item;
+        captionTxt.Text = item >= 0 ? Caption(item) : "";
     }
+
+    // The item the caption names; none yet after the panel opens.
+    private int _captioned = NotCaptioned;
+    private const int NotCaptioned = -2;
 
     /// <summary>An item's caption: its name in gold, then what it does.</summary>
     public string Caption(int item)
