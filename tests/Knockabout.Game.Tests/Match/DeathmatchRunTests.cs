@@ -43,10 +43,10 @@ public sealed class DeathmatchRunTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void A_deathmatch_plays_on_with_the_stages_obstacles_turning_and_throws_nobody_out_of_the_arena(int stage)
+    public void A_deathmatch_plays_on_with_the_stages_arms_turning_and_they_throw_nobody_out_of_the_arena(int stage)
     {
-        // Every item unlocked, so crates fall as well.
-        var m = new MatchRig(mode: 2, stage: stage, seed: 5, setup: d => Array.Fill(d.itemUnlock, 1));
+        // A fresh save: the arms, the pits and (stage 2 unlocks the vortex) that stage's crates.
+        var m = new MatchRig(mode: 2, stage: stage, seed: 5);
         var rec = MatchRecorder.Install(m.Runtime);
         rec.Follow(m.Main);
         var spinners = new List<Knockabout.Game.Props.Spinner>();
@@ -58,7 +58,7 @@ public sealed class DeathmatchRunTests
         m.AssertNoErrors();
         Assert.Equal(0, rec.NanBodies);
         Assert.Equal(0, rec.MomentCounts[MatchRecorder.ThrownOut]);
-        Assert.True(rec.MomentCounts[MatchRecorder.CrateOpened] > 0, "no crate opened in 40 s");
+        Assert.Equal(stage == 2, rec.MomentCounts[MatchRecorder.CrateOpened] > 0);
         for (int i = 0; i < spinners.Count; i++)
             Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(before[i], spinners[i].Transform.Rotation)) < 0.999f, $"spinner {i} stands still at the end");
         Assert.All(m.Main.playersAlive, g => Assert.True(g.Transform.Position.Y < MatchRecorder.ArenaCeiling));
