@@ -22,7 +22,7 @@ public interface ICatalogTemplateFactory
 /// <summary>
 /// The catalog's real bodies: every skin a jointed ragdoll (<see cref="FighterBodies"/>), every weapon a
 /// grippable body with its effects, pool or chain (<see cref="WeaponBodies"/>; the empty weapon "None" a
-/// bare root), every item a small grippable ball. The game data is filled through the loop's registered
+/// bare root), every item its arena prop (<see cref="ItemBodies"/>). The game data is filled through the loop's registered
 /// factory, this one unless a test registered its own first.
 /// </summary>
 public sealed class CatalogBodies : ICatalogTemplateFactory
@@ -52,13 +52,5 @@ public sealed class CatalogBodies : ICatalogTemplateFactory
         return WeaponBodies.Build(runtime, entry);
     }
 
-    public Template BuildItem(Runtime runtime, ItemEntry entry, int index) => runtime.BuildTemplate(entry.Name, () =>
-    {
-        var root = new GameObject(entry.Name) { Tag = Tags.Grabbable };
-        if (entry.CanHit) root.AddComponent(new ItemStats());
-        root.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(0.6f), Color = CatalogLooks.KindColour(entry.Kind) });
-        root.AddComponent(new SphereCollider { Radius = 0.3f }).Material = new PhysicsMaterial(FighterBody.PartFriction, FighterBody.PartFriction);
-        root.AddComponent(new RigidBody { Mass = 1f, AngularDrag = 0.05f });
-        return root;
-    });
+    public Template BuildItem(Runtime runtime, ItemEntry entry, int index) => ItemBodies.Build(runtime, entry);
 }

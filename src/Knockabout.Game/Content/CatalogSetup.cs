@@ -1,4 +1,5 @@
 using Knockabout.Engine.Core;
+using Knockabout.Engine.UI;
 
 using Knockabout.Game.Data;
 
@@ -135,6 +136,7 @@ public static class CatalogSetup
             d.stageName[i] = c.Stages[i].Name;
             d.stageLength[i] = c.Stages[i].Length;
         }
+        ItemIcons.Register(UiSystem.Of(runtime).Textures, c.Items);
         d.names = c.Names.ToArray();
         d.ragdollPlayer = FighterTemplate.Build(runtime);
 

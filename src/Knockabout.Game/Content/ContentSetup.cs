@@ -26,6 +26,7 @@ public static class ContentSetup
         data.healPar = fx.Heal;
         data.bloodSpill = fx.BloodSpill;
         data.trail = fx.Trail;
+        data.itemIndicator = PropLibrary.Of(runtime).ItemIndicator;
     }
 
     /// <summary>The game data's own sound source, through which menus and rewards play their one-shots (heard the same everywhere).</summary>

@@ -176,6 +176,12 @@ public static class FighterBodies
         }
 
         foreach (var name in look.Accessories) Accessory(name, head, upper, hip, headR, w, shirt);
+        if (look.Accessories.Contains("jetpack"))
+        {
+            // The jet pack lifts the upper body it is strapped to, its flame under the pack's nozzle.
+            var flame = Effects.EffectTemplates.ThrusterFlame(upper, new Vector3(0, -0.3f, -0.25f), Sounds.SoundBank.Shared);
+            upper.AddComponent(new JetPack { flame = flame });
+        }
 
         info.hip = hip.Transform;
         info.midBod = mid.Transform;

@@ -41,6 +41,8 @@ public static class StageScene
 
         var arena = new GameObject("Arena");
         foreach (var block in layout.Blocks) AddBlock(arena.Transform, block);
+        foreach (var spot in layout.Spinners) AddSpinner(arena.Transform, spot);
+        AddDropZone(layout);
 
         var driverObject = new GameObject(Tags.MainScript) { Tag = Tags.MainScript };
         var sounds = Sounds.SoundBank.Shared;
@@ -66,6 +68,8 @@ public static class StageScene
         listener.AddComponent(new AudioListener());
         listener.AddComponent(new SoundListener());
 
+        var data = scene.Runtime.FindWithTag(Tags.GameData)?.GetComponent<GameData>();
+        if (data != null) data.itemBtn ??= InventoryLayout.ItemButton(scene.Runtime);
         var hud = GameCanvasLayout.Build();
         driver.gameCanvas = hud;
         if (driver.camera1 != null && driver.camera1.GetComponent<InputControl>() is { } controls)
@@ -118,6 +122,41 @@ public static class StageScene
         cam2.Transform.Position = lookAt - CameraController2.Distance * cam2.Transform.Forward + Vector3.UnitY;
         driver.camera2 = cam2.AddComponent(new Engine.Rendering.Camera { IsMain = true, Background = layout.Sky, FieldOfView = 42 });
         cam2.AddComponent(new CameraController2());
+    }
+
+    /// <summary>Degrees per second of a spinner's authored turn rate: the spinner multiplies its rate by its factor.</summary>
+    private static float AuthoredRate(float degreesPerSecond) => degreesPerSecond / Props.Spinner.RateFactor;
+
+    // The turning arm over its post: a kinematic bar (nothing stops it), with red tips and a hub, whirring.
+    // It turns slower than a strike (its tips stay under 25 a second), so it shoves rather than launches;
+    // its hurting edge is what knocks fighters over.
+    private static void AddSpinner(Transform parent, SpinnerSpot spot)
+    {
+        var arm = new GameObject("Spinner");
+        arm.Transform.SetParent(parent, keepWorldPlacement: false);
+        arm.Transform.Position = spot.Pivot + new Vector3(0, spot.Height, 0);
+        var size = new Vector3(2f * spot.Reach, 0.35f, 0.55f);
+        arm.AddComponent(new RigidBody { Mass = 200f, IsKinematic = true });
+        arm.AddComponent(new BoxCollider { Size = size });
+        arm.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cube, Size = size, Color = spot.Color });
+        var red = new Color(0.85f, 0.2f, 0.15f);
+        foreach (int side in new[] { -1, 1 })
+            ItemBodies.Piece(arm, "Tip", PrimitiveShape.Cube, new Vector3(side * (spot.Reach - 0.35f), 0, 0), new Vector3(0.7f, 0.39f, 0.59f), red);
+        ItemBodies.Piece(arm, "Hub", PrimitiveShape.Cylinder, new Vector3(0, 0.2f, 0), new Vector3(0.9f, 0.2f, 0.9f), new Color(0.2f, 0.2f, 0.22f));
+        ItemBodies.SweepingEdge(arm, size);
+        arm.AddComponent(new Props.Spinner { m_EulerAngleVelocity = new Vector3(0, AuthoredRate(spot.DegreesPerSecond), 0) });
+        Effects.EffectTemplates.SpinnerWhirr(arm, Sounds.SoundBank.Shared, volume: 0.35f);
+    }
+
+    // The box crates drop from: a trigger over the arena, so nothing touches it on the way through.
+    private static void AddDropZone(StageLayout layout)
+    {
+        var (center, size) = layout.DropZone;
+        if (size == Vector3.Zero) return;
+        var go = new GameObject("ParachuteSpawner");
+        go.Transform.Position = center;
+        go.AddComponent(new BoxCollider { Size = size, IsTrigger = true });
+        go.AddComponent(new Props.ParachuteSpawner { parachuteTrap = PropLibrary.Of(Runtime.Current).Parachute });
     }
 
     private static GameObject AddSpawner(Transform parent, int index, Vector3 at)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Mathx;
+using Knockabout.Engine.Rendering;
 using Knockabout.Engine.Services;
 using Knockabout.Engine.UI;
 
@@ -122,6 +123,9 @@ public sealed class GameData : Behaviour
     public Template? itemButtonStore;
     public Template? stageButton;
     public Template? healthItem;
+    /// <summary>Colours of the placement marker: a spot far enough from the fighter to place an item, and one too close.</summary>
+    public Color transBlue = new(0.1f, 0.45f, 1f, 0.55f);
+    public Color transRed = new(1f, 0.15f, 0.1f, 0.55f);
 
     // ---- derived lists, rebuilt by LoadLevel ----
     public List<int> ownedSkin = new();

@@ -26,11 +26,29 @@ public sealed class FightEvents
     /// <summary>A gun fired a bullet; the owner's fighter record, if any.</summary>
     public event Action<RagdollPlayer?>? ShotFired;
 
+    /// <summary>
+    /// A hazard knocked an awake fighter out: a blast, a vortex or a rocket, or a critical hit from an
+    /// ownerless hurting volume (a pit) or a turning obstacle.
+    /// </summary>
+    public event Action<RagdollPlayer>? HazardKnockOut;
+
+    /// <summary>The player put an item from the inventory into the arena (its catalog index).</summary>
+    public event Action<int>? ItemPlaced;
+
+    /// <summary>A parachute crate landed and opened (the crate's object).</summary>
+    public event Action<GameObject>? CrateOpened;
+
     public void RaiseHit(in HitReport report) => HitApplied?.Invoke(report);
 
     public void RaiseLimbTorn(GameObject limb) => LimbTorn?.Invoke(limb);
 
     public void RaiseShot(RagdollPlayer? owner) => ShotFired?.Invoke(owner);
+
+    public void RaiseHazardKnockOut(RagdollPlayer victim) => HazardKnockOut?.Invoke(victim);
+
+    public void RaiseItemPlaced(int item) => ItemPlaced?.Invoke(item);
+
+    public void RaiseCrateOpened(GameObject crate) => CrateOpened?.Invoke(crate);
 
     /// <summary>The events of <paramref name="runtime"/>, made on first use.</summary>
     public static FightEvents Of(Runtime runtime)

@@ -43,6 +43,9 @@ public interface IFighterMatch : IFighterScene
     /// <summary>The HUD's attack stick, or none.</summary>
     Joystick? attackStick { get; }
 
+    /// <summary>Heals <paramref name="fighter"/> by 15 up to its maximum, with the heal effect (a health pickup).</summary>
+    void Heal15(RagdollPlayer fighter);
+
     /// <summary>Starts the camera shake of the player's knock-outs and death.</summary>
     void ShakeCamera();
 

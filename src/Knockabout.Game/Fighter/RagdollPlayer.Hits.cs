@@ -102,6 +102,7 @@ public sealed partial class RagdollPlayer
         TakeHit(hit);
         hitPosition = contact.Point;
         isHit = true;
+        _hazardHit = other.GetComponentInParent<Props.Spinner>() != null;
         if (rb != null) rb.AddExplosionForce(hit.KnockBack, contact.Point, HitRules.KnockBackRadius);
     }
 
@@ -145,6 +146,7 @@ public sealed partial class RagdollPlayer
             attackedDamage = PlainDamage;
             isHit = true;
             isCritical = true;
+            if (contact.OtherObject is { } other && other.GetComponentInParent<Props.Spinner>() != null) _hazardHit = true;
         }
     }
 
@@ -181,6 +183,7 @@ public sealed partial class RagdollPlayer
         TakeHit(hit);
         hitPosition = punch && weapon == null && item == null ? g.Transform.Position : Transform.Position;
         isHit = true;
+        _hazardHit = (touch.Kind == StrikerKind.Hazard && touch.Owner == null) || g.GetComponentInParent<Props.Spinner>() != null;
     }
 
     /// <summary>
@@ -222,8 +225,14 @@ public sealed partial class RagdollPlayer
     /// <summary>Makes a torn-off-able limb of a dead fighter (the body parts fill this in).</summary>
     partial void MakeBreakable(GameObject limb);
 
+    // The pending hit came from a hazard nobody owns (a pit's volume) or from a turning obstacle: a knock-out
+    // it starts is the hazard's.
+    private bool _hazardHit;
+
     private void ApplyHit()
     {
+        bool hazardKnockOut = _hazardHit && isCritical && !isSleeping;
+        _hazardHit = false;
         if (Rand.Range(0, 3) == 0) isAvoiding = false;
         attackedByTimer = 0f;
         var data = MatchData;
@@ -252,7 +261,9 @@ public sealed partial class RagdollPlayer
         attackedDamage = 0;
         isHit = false;
         isCritical = false;
-        FightEvents.Of(GameObject.Runtime!).RaiseHit(report);
+        var events = FightEvents.Of(GameObject.Runtime!);
+        events.RaiseHit(report);
+        if (hazardKnockOut && isSleeping && !isDead) events.RaiseHazardKnockOut(this);
     }
 
     // The match's game data; none outside a match (no damage, no sounds, no effects there).

@@ -122,7 +122,7 @@ public static class GameCanvasLayout
         hud.endPanel = ResultPanelLayout.BuildEndPanel(canvas.Transform).GameObject;
         hud.rankPanel = ResultPanelLayout.BuildRankPanel(canvas.Transform).GameObject;
         hud.lootPanel = CampaignPanelLayout.BuildLootPanel().GameObject;
-        hud.inventoryPanel = Frame(canvas, "inventoryPanel", "INVENTORY", new(420, 130), Anchor.Bottom, new(0, -24));
+        hud.inventoryPanel = InventoryLayout.Build(canvas);
 
         // Frame-rate label, top left under the info panel; F3 shows and hides it.
         var fps = canvas.Add(new Label { Name = "FPSCounter", Anchor = Anchor.TopLeft, Position = new(18, 92), Size = new(140, 26), FontSize = 18, Align = TextAlign.Left, RaycastTarget = false });

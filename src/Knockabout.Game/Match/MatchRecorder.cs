@@ -77,6 +77,7 @@ public sealed class MatchRecorder : Behaviour
         public bool WasSleeping;
         public bool WasDead;
         public bool WasHolding;
+        public bool WasOut;
     }
 
     /// <summary>Moments worth a picture, as they happen: see <see cref="Note"/> for the names.</summary>
@@ -84,7 +85,8 @@ public sealed class MatchRecorder : Behaviour
 
     /// <summary>
     /// Tells the watchers a moment happened: "player-knocks-out", "player-kills", "player-picks-up",
-    /// "player-shoots" and "limb-torn" (the recorder notes the first three itself).
+    /// "player-shoots", "limb-torn", "hazard-knocks-out", "item-placed", "crate-opened" and "thrown-out" (a
+    /// fighter left the arena; the recorder notes that and the first three itself).
     /// </summary>
     public void Note(string moment)
     {
@@ -92,7 +94,8 @@ public sealed class MatchRecorder : Behaviour
         Moment?.Invoke(moment);
     }
 
-    private readonly Dictionary<string, int> _momentCounts = new();
+    // The hazards' figures read 0 until they happen, so a report always names them.
+    private readonly Dictionary<string, int> _momentCounts = new() { [HazardKnocksOut] = 0, [ItemPlaced] = 0, [CrateOpened] = 0, [ThrownOut] = 0 };
 
     /// <summary>How often each moment happened so far.</summary>
     public IReadOnlyDictionary<string, int> MomentCounts => _momentCounts;
@@ -128,12 +131,22 @@ public sealed class MatchRecorder : Behaviour
         fight.HitApplied += hit => rec.CountHit(hit.Victim, hit.Attacker);
         fight.LimbTorn += _ => rec.Note(LimbTorn);
         fight.ShotFired += owner => { if (owner != null && !owner.bot) rec.Note(PlayerShoots); };
+        fight.HazardKnockOut += _ => rec.Note(HazardKnocksOut);
+        fight.ItemPlaced += _ => rec.Note(ItemPlaced);
+        fight.CrateOpened += _ => rec.Note(CrateOpened);
         return rec;
     }
 
     /// <summary>The moments' names, as the report and the pictures call them.</summary>
     public const string PlayerKnocksOut = "player-knocks-out", PlayerKills = "player-kills", PlayerPicksUp = "player-picks-up",
-        PlayerShoots = "player-shoots", LimbTorn = "limb-torn";
+        PlayerShoots = "player-shoots", LimbTorn = "limb-torn", HazardKnocksOut = "hazard-knocks-out", ItemPlaced = "item-placed",
+        CrateOpened = "crate-opened", ThrownOut = "thrown-out";
+
+    /// <summary>
+    /// A fighter beyond this far from the stage's centre (every arena is centred on the origin and walled
+    /// within 30), or higher than <see cref="ArenaCeiling"/>, has been thrown out of the arena.
+    /// </summary>
+    public const float ArenaReach = 40f, ArenaCeiling = 40f;
 
     /// <summary>The loop's recorder, or null when none watches.</summary>
     public static MatchRecorder? Of(Runtime? runtime) => runtime?.GetService<MatchRecorder>();
@@ -211,6 +224,10 @@ public sealed class MatchRecorder : Behaviour
             if (Campaign != null && rp.isBoss && rp.team != 0) Campaign.BossesKilled++;
         }
         w.WasDead = rp.isDead;
+        var at = rp.Transform.Position;
+        bool outside = MathF.Abs(at.X) > ArenaReach || MathF.Abs(at.Z) > ArenaReach || at.Y > ArenaCeiling;
+        if (outside && !w.WasOut) Note(ThrownOut);
+        w.WasOut = outside;
         bool holding = HoldsThing(rp.fistL) || HoldsThing(rp.fistR);
         if (rp == player && holding && !w.WasHolding && started) Note(PlayerPicksUp);
         w.WasHolding = holding;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Knockabout.Engine.Core;
+using Knockabout.Engine.Input;
+using Knockabout.Game.Content;
+using Knockabout.Game.Data;
+using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
 
 using Knockabout.Game.Tests.Fighter;
@@ -89,5 +94,37 @@ public sealed class MatchRecorderTests
         rig.Seconds(0.2f);
         Assert.Equal(new[] { "player-knocks-out", "player-kills" }, seen);
         Assert.Equal(1, rec.MomentCounts["player-kills"]);
+    }
+
+    [Fact]
+    public void The_hazards_figures_start_at_zero_and_count_blasts_crates_placed_items_and_fighters_thrown_out()
+    {
+        var m = new MatchRig(mode: 2, stage: 1, setup: d => d.itemAmount[5] = 1);
+        var rec = MatchRecorder.Install(m.Runtime);
+        rec.Follow(m.Main);
+        m.RunUntilGo();
+        m.RunTo(4);
+        var counts = rec.MomentCounts;
+        foreach (var name in new[] { MatchRecorder.HazardKnocksOut, MatchRecorder.CrateOpened, MatchRecorder.ItemPlaced, MatchRecorder.ThrownOut })
+            Assert.Equal(0, counts[name]);
+
+        var bots = m.Main.playersAlive.Select(g => g.GetComponent<RagdollPlayer>()!).Where(r => r.bot && !r.isSleeping).ToList();
+        GameObject.Instantiate(PropLibrary.Of(m.Runtime).Blast, bots[0].Transform.Position + new Vector3(0, -0.5f, 0), System.Numerics.Quaternion.Identity);
+        var crate = GameObject.Instantiate(PropLibrary.Of(m.Runtime).Parachute, new Vector3(-24, 3, -24), System.Numerics.Quaternion.Identity);
+        m.Main.OpenInventory();
+        m.Frames(4);
+        var input = InputState.Of(m.Runtime);
+        input.SetKey(Bindings.Of(m.Runtime).KeyOf(GameAction.PlaceItem), true);
+        m.Frames(1);
+        input.SetKey(Bindings.Of(m.Runtime).KeyOf(GameAction.PlaceItem), false);
+        bots[1].rb!.Position = new Vector3(0, 1.4f, MatchRecorder.ArenaReach + 20f);
+        m.RunTo(8);
+
+        Assert.True(counts[MatchRecorder.HazardKnocksOut] >= 1, "the blast's knock-out was not counted");
+        Assert.Equal(1, counts[MatchRecorder.CrateOpened]);
+        Assert.Equal(1, counts[MatchRecorder.ItemPlaced]);
+        Assert.Equal(1, counts[MatchRecorder.ThrownOut]);
+        Assert.False(crate);
+        m.AssertNoErrors();
     }
 }

@@ -13,7 +13,7 @@ namespace Knockabout.Game.Content.Effects;
 /// lost and a hit flash reads at about a metre. Each effect that makes a sound carries a spatial sound
 /// source and an <see cref="EffectSound"/>; each that ends by itself carries an <see cref="EffectLifetime"/>.
 /// </summary>
-public static class EffectTemplates
+public static partial class EffectTemplates
 {
     private static readonly Color Spark = new(1f, 0.92f, 0.55f);
     private static readonly Color Ember = new(1f, 0.55f, 0.12f);
@@ -228,6 +228,13 @@ public static class EffectTemplates
     public static Template BombBlast(Runtime runtime, SoundBank sounds) => runtime.BuildTemplate("BombBlast", () =>
     {
         var root = new GameObject("BombBlast");
+        BlastInto(root, sounds);
+        return root;
+    });
+
+    /// <summary>The bomb's blast effect (flash, smoke, fire, debris, boom) built onto <paramref name="root"/>, which it removes when done.</summary>
+    internal static void BlastInto(GameObject root, SoundBank sounds)
+    {
         root.AddComponent(new ParticleEmitter
         {
             BurstCount = 14, Duration = 0.05f, Shape = EmitterShape.Sphere, Radius = 1f, LifetimeMin = 0.2f, LifetimeMax = 0.3f,
@@ -256,13 +263,18 @@ public static class EffectTemplates
         });
         AddSound(root, new[] { sounds.Explosion }, volume: 1f, minDistance: 8f);
         root.AddComponent(new EffectLifetime { destroyWhenDone = true });
-        return root;
-    });
+    }
 
     /// <summary>A freezer's burst: icy flakes blown outward and a cold mist, with the freezing shimmer. Removed when done.</summary>
     public static Template FreezeBurst(Runtime runtime, SoundBank sounds) => runtime.BuildTemplate("FreezeBurst", () =>
     {
         var root = new GameObject("FreezeBurst");
+        FreezeBurstInto(root, sounds);
+        return root;
+    });
+
+    internal static void FreezeBurstInto(GameObject root, SoundBank sounds)
+    {
         root.AddComponent(new ParticleEmitter
         {
             BurstCount = 40, Duration = 0.05f, Shape = EmitterShape.Sphere, Radius = 0.3f, LifetimeMin = 0.8f, LifetimeMax = 1.4f,
@@ -277,13 +289,18 @@ public static class EffectTemplates
         });
         AddSound(root, new[] { sounds.Freeze }, volume: 0.9f, minDistance: 6f);
         root.AddComponent(new EffectLifetime { destroyWhenDone = true });
-        return root;
-    });
+    }
 
     /// <summary>A rocket's exhaust: flame and smoke streaming back along its down axis while it flies, with the launch roar. Loops.</summary>
     public static Template RocketExhaust(Runtime runtime, SoundBank sounds) => runtime.BuildTemplate("RocketExhaust", () =>
     {
         var root = new GameObject("RocketExhaust");
+        RocketExhaustInto(root, sounds);
+        return root;
+    });
+
+    internal static void RocketExhaustInto(GameObject root, SoundBank sounds)
+    {
         root.AddComponent(new ParticleEmitter
         {
             Looping = true, Duration = 1f, BurstCount = 0, Rate = 60f, Direction = -Vector3.UnitY, ConeAngle = 12f,
@@ -298,13 +315,18 @@ public static class EffectTemplates
             SizeOverLife = new LifeCurve(0.5f, 1f, 1.4f), StartColor = new Color(0.55f, 0.55f, 0.55f, 0.5f), MaxParticles = 30,
         });
         AddSound(root, new[] { sounds.Rocket }, volume: 0.9f, minDistance: 6f);
-        return root;
-    });
+    }
 
     /// <summary>A vortex's swirl: purple motes circling in toward the centre and rising, over a looping wind. Loops.</summary>
     public static Template VortexSwirl(Runtime runtime, SoundBank sounds) => runtime.BuildTemplate("VortexSwirl", () =>
     {
         var root = new GameObject("VortexSwirl");
+        VortexSwirlInto(root, sounds);
+        return root;
+    });
+
+    internal static void VortexSwirlInto(GameObject root, SoundBank sounds)
+    {
         var swirl = Child(root, "Swirl");
         swirl.AddComponent(new Orbit { degreesPerSecond = 240f });
         swirl.AddComponent(new ParticleEmitter
@@ -315,12 +337,11 @@ public static class EffectTemplates
         });
         var au = AddSound(root, new[] { sounds.VortexLoop }, volume: 0.8f, minDistance: 6f);
         au.loop = true;
-        return root;
-    });
+    }
 
     // ---- pieces ----
 
-    private static GameObject Child(GameObject parent, string name, Vector3 at = default)
+    internal static GameObject Child(GameObject parent, string name, Vector3 at = default)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
@@ -328,7 +349,7 @@ public static class EffectTemplates
         return go;
     }
 
-    private static EffectSound AddSound(GameObject root, AudioClip[] clips, float volume, float minDistance = 4f)
+    internal static EffectSound AddSound(GameObject root, AudioClip[] clips, float volume, float minDistance = 4f)
     {
         // Mostly spatial: an effect across the arena is quieter and panned, but never lost entirely.
         root.AddComponent(new AudioSource { SpatialBlend = 0.85f, MinDistance = minDistance, MaxDistance = 90f });

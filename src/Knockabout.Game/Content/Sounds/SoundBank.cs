@@ -93,6 +93,15 @@ public sealed class SoundBank
     /// <summary>Vortex: swirling wind over a low drone. Exactly 2 s, loops seamlessly.</summary>
     public AudioClip VortexLoop { get; }
 
+    /// <summary>A lit fuse: a fizzing hiss with spitting sparks. Exactly 1 s, loops seamlessly.</summary>
+    public AudioClip FuseLoop { get; }
+
+    /// <summary>A jet pack's thruster: a steady, breathy roar. Exactly 1 s, loops seamlessly.</summary>
+    public AudioClip ThrusterLoop { get; }
+
+    /// <summary>A turning obstacle: a low whirr with a whoosh at each pass. Exactly 1 s, loops seamlessly.</summary>
+    public AudioClip SpinnerLoop { get; }
+
     // ---- fighter effects ----
 
     /// <summary>Spawn: an airy rising swell with sparkles. About 1 s.</summary>
@@ -136,7 +145,7 @@ public sealed class SoundBank
         // samples as one after another, in a fraction of the time. The calling thread takes part,
         // so this finishes even with a single core and a thread pool that has not grown yet.
         AudioClip[] jump = null!, hurtLight = null!, hurtStrong = null!, punch = null!, whoosh = null!, notification = null!;
-        AudioClip criticalHit = null!, bladeHit = null!, bluntHit = null!, shot = null!, shotHeavy = null!, shotRapid = null!, crossbowShot = null!, laserShot = null!, chainsawLoop = null!, explosion = null!, freeze = null!, rocket = null!, vortexLoop = null!, spawn = null!, heal = null!, tear = null!, dizzyLoop = null!, buttonClick = null!, countdownBeep = null!, countdownGo = null!;
+        AudioClip criticalHit = null!, bladeHit = null!, bluntHit = null!, shot = null!, shotHeavy = null!, shotRapid = null!, crossbowShot = null!, laserShot = null!, chainsawLoop = null!, explosion = null!, freeze = null!, rocket = null!, vortexLoop = null!, fuseLoop = null!, thrusterLoop = null!, spinnerLoop = null!, spawn = null!, heal = null!, tear = null!, dizzyLoop = null!, buttonClick = null!, countdownBeep = null!, countdownGo = null!;
         Parallel.Invoke(
             () => jump = new[]
             {
@@ -183,6 +192,9 @@ public sealed class SoundBank
             () => freeze = MakeFreeze(),
             () => rocket = MakeRocket(),
             () => vortexLoop = MakeVortex(),
+            () => fuseLoop = MakeFuse(),
+            () => thrusterLoop = MakeThruster(),
+            () => spinnerLoop = MakeSpinner(),
             () => spawn = MakeSpawn(),
             () => heal = Arpeggio("heal", new[] { 784f, 988f, 1175f, 1568f }, step: 0.075f, ring: 0.5f, halfLife: 0.16f, sparkle: true, peak: 0.6f),
             () => tear = MakeTear(),
@@ -216,6 +228,9 @@ public sealed class SoundBank
         Freeze = freeze;
         Rocket = rocket;
         VortexLoop = vortexLoop;
+        FuseLoop = fuseLoop;
+        ThrusterLoop = thrusterLoop;
+        SpinnerLoop = spinnerLoop;
         Spawn = spawn;
         Heal = heal;
         Tear = tear;
@@ -233,12 +248,12 @@ public sealed class SoundBank
         all.Add(CriticalHit);
         all.AddRange(Whoosh);
         all.AddRange(new[] { BladeHit, BluntHit, Shot, ShotHeavy, ShotRapid, CrossbowShot, LaserShot, ChainsawLoop });
-        all.AddRange(new[] { Explosion, Freeze, Rocket, VortexLoop, Spawn, Heal, Tear, DizzyLoop, ButtonClick });
+        all.AddRange(new[] { Explosion, Freeze, Rocket, VortexLoop, FuseLoop, ThrusterLoop, SpinnerLoop, Spawn, Heal, Tear, DizzyLoop, ButtonClick });
         all.AddRange(Notification);
         all.Add(CountdownBeep);
         all.Add(CountdownGo);
         All = all;
-        Loops = new[] { ChainsawLoop, VortexLoop, DizzyLoop };
+        Loops = new[] { ChainsawLoop, VortexLoop, FuseLoop, ThrusterLoop, SpinnerLoop, DizzyLoop };
     }
 
     /// <summary>The clip named <paramref name="name"/>, or none.</summary>
@@ -441,6 +456,47 @@ public sealed class SoundBank
             Synth.Tone(total, 110f, Waveform.Triangle).Gain(0.3f));
         var s = Synth.Mix(wind.Normalize(1f), drone.Normalize(0.5f)).LoopCrossfade(overlap);
         return Finish(s, "vortex_loop", 0.6f, trimEdges: false);
+    }
+
+    private static AudioClip MakeFuse()
+    {
+        const float length = 1f, overlap = 0.2f, total = length + overlap;
+        var fizz = Synth.Noise(total, 161).HighPass(3000f).LowPass2(9000f);
+        // The burn flutters eight times a second: whole cycles in the loop.
+        for (int i = 0; i < fizz.Length; i++)
+        {
+            float t = i / (float)AudioClip.SampleRate;
+            fizz[i] *= 0.7f + 0.3f * MathF.Sin(MathF.Tau * 8f * t);
+        }
+        var spits = Dsp.Crackle(total, 25f, 162).HighPass(2000f).LowPass2(8000f);
+        var s = Synth.Mix(fizz.Normalize(1f), spits.Normalize(0.6f)).LoopCrossfade(overlap);
+        return Finish(s, "fuse_loop", 0.45f, trimEdges: false);
+    }
+
+    private static AudioClip MakeThruster()
+    {
+        const float length = 1f, overlap = 0.25f, total = length + overlap;
+        var roar = Synth.Noise(total, 171, NoiseColor.Pink).LowPass2(1800f);
+        var hiss = Synth.Noise(total, 172).BandPass(4500f, 1.5f).Gain(0.25f);
+        var rumble = Synth.Mix(Synth.Tone(total, 62f), Synth.Tone(total, 63f).Gain(0.7f)).Gain(0.3f);
+        var s = Synth.Mix(roar.Normalize(1f), hiss, rumble).LoopCrossfade(overlap);
+        return Finish(s, "thruster_loop", 0.5f, trimEdges: false);
+    }
+
+    private static AudioClip MakeSpinner()
+    {
+        const float length = 1f, overlap = 0.2f, total = length + overlap;
+        // Two passes a second of the arm, each a swell of air; a motor hum under them.
+        var air = Synth.Noise(total, 181, NoiseColor.Pink).BandPassSweep(t => 500f + 900f * MathF.Pow(MathF.Sin(MathF.PI * 2f * t * total), 2f), 1.5f);
+        for (int i = 0; i < air.Length; i++)
+        {
+            float t = i / (float)AudioClip.SampleRate;
+            float pass = MathF.Sin(MathF.PI * 2f * t);
+            air[i] *= 0.25f + 0.75f * pass * pass;
+        }
+        var hum = Synth.Mix(Synth.Tone(total, 90f, Waveform.Triangle), Synth.Tone(total, 180f).Gain(0.3f)).Gain(0.35f);
+        var s = Synth.Mix(air.Normalize(1f), hum).LoopCrossfade(overlap);
+        return Finish(s, "spinner_loop", 0.5f, trimEdges: false);
     }
 
     // ---- fighter effects ----

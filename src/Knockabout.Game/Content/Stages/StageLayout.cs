@@ -31,13 +31,21 @@ public sealed record StageBlock(BlockKind Kind, Vector3 Center, Vector3 Size, Co
     public Knockabout.Engine.Rendering.PrimitiveShape Shape { get; init; } = PrimitiveShape.Cube;
 }
 
-/// <summary>The authored data of a stage scene: its boxes, spawn points, drop zone, light and sky.</summary>
+/// <summary>
+/// A turning obstacle: an arm of <see cref="Reach"/> either side of its post at <see cref="Pivot"/> (on the
+/// floor), <see cref="Height"/> above it, turning <see cref="DegreesPerSecond"/> about the vertical (negative
+/// turns the other way).
+/// </summary>
+public sealed record SpinnerSpot(Vector3 Pivot, float Reach, float Height, float DegreesPerSecond, Color Color);
+
+/// <summary>The authored data of a stage scene: its boxes, spawn points, turning obstacles, drop zone, light and sky.</summary>
 public sealed class StageLayout
 {
     public required string Name { get; init; }
     public required string Title { get; init; }
     public List<StageBlock> Blocks { get; } = new();
     public List<Vector3> SpawnPoints { get; } = new();
+    public List<SpinnerSpot> Spinners { get; } = new();
 
     /// <summary>Axis-aligned box over the arena from which parachute crates fall (centre and size).</summary>
     public (Vector3 Center, Vector3 Size) DropZone { get; set; }
@@ -84,6 +92,13 @@ public sealed class StageLayout
         Blocks.Add(new StageBlock(BlockKind.PitFloor, c - new Vector3(0, 0, size.Y / 2f + t / 2f), new Vector3(size.X + 2 * t, h, t), wall) { Name = "PitWall" });
         Blocks.Add(new StageBlock(BlockKind.PitFloor, c + new Vector3(size.X / 2f + t / 2f, 0, 0), new Vector3(t, h, size.Y), wall) { Name = "PitWall" });
         Blocks.Add(new StageBlock(BlockKind.PitFloor, c - new Vector3(size.X / 2f + t / 2f, 0, 0), new Vector3(t, h, size.Y), wall) { Name = "PitWall" });
+    }
+
+    /// <summary>A turning obstacle with its post (a pillar of the stage, so walkers go round it).</summary>
+    public void Spinner(Vector3 pivot, float reach, float height, float degreesPerSecond, Color arm, Color post)
+    {
+        Pillar(pivot, 0.7f, height + 0.3f, post);
+        Spinners.Add(new SpinnerSpot(pivot, reach, height, degreesPerSecond, arm));
     }
 
     public void Decor(Vector3 center, Vector3 size, Color color, float yaw = 0f) =>

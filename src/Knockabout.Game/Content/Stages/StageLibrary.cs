@@ -80,6 +80,8 @@ public static class StageLibrary
 
         foreach (var p in new[] { new Vector3(12, 0, -3), new Vector3(-12, 0, 3), new Vector3(3, 0, 12), new Vector3(-3, 0, -12) })
             s.Pillar(p, 1.6f, 4.5f, stone);
+        // A sweeping arm over the dais, where the fights of the middle meet: hop it or be thrown.
+        s.Spinner(new Vector3(0, 0.7f, 0), 4.5f, 0.8f, 200f, C("#8D8F99"), wall);
 
         // Low cover walls to duck behind.
         s.Wall(new Vector3(-16, 0.6f, 10), new Vector3(6, 1.2f, 0.8f), wall);
@@ -159,6 +161,9 @@ public static class StageLibrary
         s.Ramp(new Vector3(18, 0, -7.5f), 6.5f, 2.6f, 3.5f, 180f, plank);
         s.Wall(new Vector3(14, 1.3f, 16), new Vector3(6, 2.6f, 2.5f), red);
         s.Wall(new Vector3(6, 1.3f, 22), new Vector3(2.5f, 2.6f, 6), green);
+        // A turning crane boom on each quay, across the ways to the bridges.
+        s.Spinner(new Vector3(14, 0, 8.5f), 3.5f, 0.8f, 220f, C("#D9A43A"), roof);
+        s.Spinner(new Vector3(0, 0, -12), 3.5f, 0.8f, -220f, C("#D9A43A"), roof);
 
         var crate = C("#9B6B3A");
         s.Prop(new Vector3(2, 0.6f, 10), new Vector3(1.2f, 1.2f, 1.2f), crate, 20f, 20f);
@@ -224,6 +229,8 @@ public static class StageLibrary
         s.Ramp(new Vector3(-11f, 0, 0), 5f, 2f, 4f, 90f, dark);
         s.Pillar(new Vector3(4.5f, 2, 4.5f), 1f, 2.5f, gold);
         s.Pillar(new Vector3(-4.5f, 2, -4.5f), 1f, 2.5f, gold);
+        // The dais's arm, short of the pillars, sweeps whoever holds the top.
+        s.Spinner(new Vector3(0, 2, 0), 5f, 0.8f, 180f, gold, dark);
 
         // Statues' plinths as cover between the pits.
         foreach (var p in new[] { new Vector3(0, 0, 19), new Vector3(0, 0, -19), new Vector3(19, 0, 0), new Vector3(-19, 0, 0) })
