@@ -285,6 +285,10 @@ internal sealed class GameLoop
             return false;
         }
         bool closed = RunViewer(renderer, new ReplayViewer(session), clock, ref last);
+        // Clicks made while watching were the viewer's: the game must not take one up as a press of its own
+        // (a click on the list's row under the pointer would start the same replay again).
+        for (int b = 0; b < 3; b++) MouseEvents.TakePressForInput(b);
+        MouseEvents.TakePressForUi();
         // The game goes on where it was, without a frame as long as the viewing.
         _runtime.MakeCurrent();
         AudioBackend.Attach(_runtime);
