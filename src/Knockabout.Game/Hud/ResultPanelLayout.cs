@@ -68,7 +68,7 @@ public static class ResultPanelLayout
 
         // Team outcome: the verdict, the two sides' kills and the player's own figures.
         var team = card.Add(new Panel { Name = "teamPanel", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 90), Size = new(740, 390) });
-        p.contentHeaderTxt = team.Add(new Label { Name = "contentHeaderTxt", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 6), Size = new(700, 80), FontSize = 72, Text = "VICTORY" });
+        p.contentHeaderTxt = team.Add(new Label { Name = "contentHeaderTxt", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 4), Size = new(700, 92), FontSize = 72, Text = "VICTORY" });
         p.team1Txt = SideCard(team, "YOUR TEAM", new(-200, 100), new Color(0.35f, 0.85f, 0.45f));
         team.Add(new Label { Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 150), Size = new(80, 50), FontSize = 36, Color = Muted, Text = "VS" });
         p.team2Txt = SideCard(team, "ENEMY TEAM", new(200, 100), new Color(0.95f, 0.4f, 0.38f));
