@@ -67,6 +67,8 @@ public sealed class ReplayPanel : Behaviour
         emptyTxt?.GameObject.SetActive(entries.Count == 0);
         if (emptyTxt != null) emptyTxt.Text = EmptyText;
         scroll?.ScrollToTop();
+        // The newest match is highlighted, so Enter or pad A plays it at once and the arrows walk on from it.
+        if (entries.Count > 0 && rows.Count > 0 && rows[0].button is { } first && GameObject.Runtime is { } rt) UiSystem.Of(rt).Select(first);
     }
 
     private static void Fill(Row row, ReplayEntry e)

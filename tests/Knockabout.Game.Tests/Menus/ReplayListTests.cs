@@ -139,12 +139,13 @@ public sealed class ReplayListTests
         var p = Open(f);
         Assert.Equal([recorded, older], p.entries.Select(e => e.Path));
         var ui = UiSystem.Of(f.Runtime);
-        // The highlight starts on the first control of the list's canvas (its close button), then walks down the rows.
-        for (int i = 0; i < 3 && ui.Selected != p.rows[0].button; i++)
-        {
-            ui.Input.Down = true;
-            f.Host.StepFrames(1);
-        }
+        // The newest is highlighted as the list opens; the arrows walk the rows.
+        Assert.Same(p.rows[0].button, ui.Selected);
+        ui.Input.Down = true;
+        f.Host.StepFrames(1);
+        Assert.Same(p.rows[1].button, ui.Selected);
+        ui.Input.Up = true;
+        f.Host.StepFrames(1);
         Assert.Same(p.rows[0].button, ui.Selected);
         ui.Input.Enter = true;
         f.Host.StepFrames(1);
