@@ -3,6 +3,7 @@ using System.Numerics;
 using Knockabout.Desktop.Backends;
 using Knockabout.Desktop.Rendering;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Input;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Content;
 using Raylib_cs;
@@ -285,6 +286,11 @@ internal sealed class GameLoop
             return false;
         }
         bool closed = RunViewer(renderer, new ReplayViewer(session), clock, ref last);
+        // Keys and clicks of the viewing were the viewer's: the game must not take one up as a press of its own
+        // (the Escape that left the viewer would close the list, a click would start the row under the pointer again).
+        Guard("InputBackend.Poll", InputBackend.Poll);
+        InputState.Of(_runtime).ResumeHeld();
+        MouseEvents.TakePressForUi();
         // The game goes on where it was, without a frame as long as the viewing.
         _runtime.MakeCurrent();
         AudioBackend.Attach(_runtime);

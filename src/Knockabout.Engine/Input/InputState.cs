@@ -183,6 +183,21 @@ public sealed class InputState
     }
 
     /// <summary>
+    /// The devices were another loop's for a while (a replay watched in the same window) and come back as
+    /// they are written now: what is held counts as held since before, so a key still down from then
+    /// (the Escape that left the replay) presses nothing here; what goes down from now on does.
+    /// </summary>
+    public void ResumeHeld()
+    {
+        Array.Clear(_pressedKeys);
+        Array.Clear(_pressedMouse);
+        Array.Clear(_pressedPad);
+        Array.Copy(_rawKeys, _keys, KeyCount);
+        Array.Copy(_rawMouse, _mouse, MouseCount);
+        Array.Copy(_rawPad, _pad, PadCount);
+    }
+
+    /// <summary>
     /// A replay stands in for the devices: from the next frame on, the sticks (as read, after the dead
     /// zone), the wheel, the pad's presence and whether it is the device in use are these values
     /// instead of what the devices wrote.

@@ -22,6 +22,8 @@ public sealed class EndPanel : Behaviour
     /// <summary>The lock over the next button, shown while the next stage unlocks.</summary>
     public Picture? nextButtonLock;
     public Button? endButton;
+    /// <summary>Plays the match just finished, then goes to the menu.</summary>
+    public WatchAgainButton? watchAgain;
     public Label? headerTxt;
     public Label? goldTxt;
     public Label? gemTxt;
@@ -52,6 +54,11 @@ public sealed class EndPanel : Behaviour
         if (endButton != null) endButton.OnClick = End;
         if (retryButton != null) retryButton.OnClick = Retry;
         if (nextButton != null) nextButton.OnClick = Next;
+        if (watchAgain != null)
+        {
+            watchAgain.mainScript = mainScript;
+            watchAgain.afterWatching = End;
+        }
         StartRoutine(StageCount());
     }
 
@@ -61,11 +68,13 @@ public sealed class EndPanel : Behaviour
         exp = ResultRewards.Experience(Score);
         retryButton?.GameObject.SetActive(false);
         endButton?.GameObject.SetActive(false);
+        watchAgain?.Hide();
         nextButton?.GameObject.SetActive(false);
         stageUnlockedTxt?.GameObject.SetActive(false);
         nextButtonLock?.GameObject.SetActive(false);
         yield return ResultRewards.LevelUpCount(lvlUpIcon, () => enableLvlUp = true, () => enableLvlUp);
         endButton?.GameObject.SetActive(true);
+        watchAgain?.Reveal();
         yield return Wait.Seconds(0.25f);
 
         var gd = gameData;

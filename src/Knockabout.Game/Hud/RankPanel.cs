@@ -25,6 +25,8 @@ public sealed class RankPanel : Behaviour
     public Button? nextButton;
     public Button? mainMenuButton;
     public Button? doubleRewardButton;
+    /// <summary>Plays the match just finished, then goes to the menu.</summary>
+    public WatchAgainButton? watchAgain;
     public Label? headerTxt;
     public Label?[] nameTxt = new Label?[RankingSystem.Places];
     public Label?[] scoreTxt = new Label?[RankingSystem.Places];
@@ -61,6 +63,11 @@ public sealed class RankPanel : Behaviour
         if (mainMenuButton != null) mainMenuButton.OnClick = End;
         if (nextButton != null) nextButton.OnClick = NextGame;
         if (doubleRewardButton != null) doubleRewardButton.OnClick = DoubleReward;
+        if (watchAgain != null)
+        {
+            watchAgain.mainScript = mainScript;
+            watchAgain.afterWatching = End;
+        }
 
         gemCount = ResultRewards.Gems(Score);
         gameData?.AddGems(gemCount);
@@ -132,10 +139,12 @@ public sealed class RankPanel : Behaviour
         doubleRewardButton?.GameObject.SetActive(false);
         nextButton?.GameObject.SetActive(false);
         mainMenuButton?.GameObject.SetActive(false);
+        watchAgain?.Hide();
         yield return ResultRewards.LevelUpCount(lvlUpIcon, () => enableLvlUp = true, () => enableLvlUp);
         doubleRewardButton?.GameObject.SetActive(true);
         yield return Wait.Seconds(0.25f);
         mainMenuButton?.GameObject.SetActive(true);
+        watchAgain?.Reveal();
         yield return Wait.Seconds(0.25f);
         nextButton?.GameObject.SetActive(true);
         gameData?.SaveGame();

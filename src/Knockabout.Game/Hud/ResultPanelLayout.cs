@@ -25,13 +25,14 @@ public static class ResultPanelLayout
     private static readonly Color NextColor = new(0.2f, 0.62f, 0.32f);
     private static readonly Color DoubleColor = new(0.86f, 0.5f, 0.12f);
     private static readonly Color RetryColor = new(0.7f, 0.3f, 0.26f);
+    private static readonly Color WatchColor = new(0.16f, 0.5f, 0.72f);
     private static readonly Color[] PlaceColors = { Gold, new(0.82f, 0.85f, 0.9f), new(0.85f, 0.55f, 0.3f) };
 
     /// <summary>The versus result panel, hidden, with every reference of its record wired.</summary>
     public static RankPanel BuildRankPanel(Transform parent)
     {
         var root = Backdrop(parent, "rankPanel");
-        var card = Card(root, new Vector2(780, 660));
+        var card = Card(root, new Vector2(880, 660));
         var p = new RankPanel();
 
         p.headerTxt = card.Add(new Label { Name = "headerTxt", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 14), Size = new(740, 58), FontSize = 46, Color = Gold, Text = "DEATHMATCH" });
@@ -67,7 +68,7 @@ public static class ResultPanelLayout
 
         // Team outcome: the verdict, the two sides' kills and the player's own figures.
         var team = card.Add(new Panel { Name = "teamPanel", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 90), Size = new(740, 390) });
-        p.contentHeaderTxt = team.Add(new Label { Name = "contentHeaderTxt", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 6), Size = new(700, 80), FontSize = 72, Text = "VICTORY" });
+        p.contentHeaderTxt = team.Add(new Label { Name = "contentHeaderTxt", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 4), Size = new(700, 92), FontSize = 72, Text = "VICTORY" });
         p.team1Txt = SideCard(team, "YOUR TEAM", new(-200, 100), new Color(0.35f, 0.85f, 0.45f));
         team.Add(new Label { Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 150), Size = new(80, 50), FontSize = 36, Color = Muted, Text = "VS" });
         p.team2Txt = SideCard(team, "ENEMY TEAM", new(200, 100), new Color(0.95f, 0.4f, 0.38f));
@@ -77,9 +78,10 @@ public static class ResultPanelLayout
 
         Rewards(card, new Vector2(0, 490), out p.goldTxt, out p.gemTxt, out p.lvlUpIcon);
 
-        p.mainMenuButton = card.Add(new Button { Name = "mainMenuButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(-250, -20), Size = new(220, 66), Text = "MENU", FontSize = 28, Color = MenuColor });
-        p.doubleRewardButton = card.Add(new Button { Name = "doubleRewardButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -20), Size = new(240, 66), Text = "▶ ×2 REWARD", FontSize = 28, Color = DoubleColor, Interactable = false });
-        p.nextButton = card.Add(new Button { Name = "nextButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(250, -20), Size = new(220, 66), Text = "NEXT ▶", FontSize = 28, Color = NextColor });
+        p.mainMenuButton = card.Add(new Button { Name = "mainMenuButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(-330, -20), Size = new(170, 66), Text = "MENU", FontSize = 28, Color = MenuColor });
+        p.watchAgain = WatchAgain(card, new Vector2(-120, -20), new Vector2(210, 66), 26);
+        p.doubleRewardButton = card.Add(new Button { Name = "doubleRewardButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(115, -20), Size = new(220, 66), Text = "▶ ×2 REWARD", FontSize = 28, Color = DoubleColor, Interactable = false });
+        p.nextButton = card.Add(new Button { Name = "nextButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(330, -20), Size = new(170, 66), Text = "NEXT ▶", FontSize = 28, Color = NextColor });
 
         root.GameObject.AddComponent(p);
         root.Active = false;
@@ -90,7 +92,7 @@ public static class ResultPanelLayout
     public static EndPanel BuildEndPanel(Transform parent)
     {
         var root = Backdrop(parent, "endPanel");
-        var card = Card(root, new Vector2(700, 450));
+        var card = Card(root, new Vector2(780, 450));
         var p = new EndPanel();
 
         p.headerTxt = card.Add(new Label { Name = "headerTxt", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 16), Size = new(660, 58), FontSize = 44, Color = Gold, ShrinkToFit = true, Text = "STAGE 1 - COMPLETED" });
@@ -105,9 +107,10 @@ public static class ResultPanelLayout
             Color = Gold, Text = "★ NEXT STAGE UNLOCKED! ★",
         });
 
-        p.endButton = card.Add(new Button { Name = "endButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(-150, -24), Size = new(240, 70), Text = "MENU", FontSize = 30, Color = MenuColor });
-        p.retryButton = card.Add(new Button { Name = "retryButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(150, -24), Size = new(240, 70), Text = "↻ RETRY", FontSize = 30, Color = RetryColor });
-        var next = card.Add(new Button { Name = "nextButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(150, -24), Size = new(240, 70), Text = "NEXT ▶", FontSize = 30, Color = NextColor });
+        p.endButton = card.Add(new Button { Name = "endButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(-250, -24), Size = new(220, 70), Text = "MENU", FontSize = 30, Color = MenuColor });
+        p.watchAgain = WatchAgain(card, new Vector2(0, -24), new Vector2(240, 70), 28);
+        p.retryButton = card.Add(new Button { Name = "retryButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(250, -24), Size = new(220, 70), Text = "↻ RETRY", FontSize = 30, Color = RetryColor });
+        var next = card.Add(new Button { Name = "nextButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(250, -24), Size = new(220, 70), Text = "NEXT ▶", FontSize = 30, Color = NextColor });
         p.nextButton = next;
         // The lock sits over the next button while the new stage opens.
         p.nextButtonLock = next.Add(new Picture
@@ -120,6 +123,13 @@ public static class ResultPanelLayout
         root.GameObject.AddComponent(p);
         root.Active = false;
         return p;
+    }
+
+    /// <summary>The WATCH AGAIN button on a card's bottom row.</summary>
+    private static WatchAgainButton WatchAgain(Panel card, Vector2 at, Vector2 size, float fontSize)
+    {
+        var b = card.Add(new Button { Name = "watchAgainButton", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = at, Size = size, Text = WatchAgainButton.Caption, FontSize = fontSize, Color = WatchColor });
+        return b.GameObject.AddComponent(new WatchAgainButton { button = b });
     }
 
     private static Panel Backdrop(Transform parent, string name)

@@ -327,10 +327,7 @@ public static class ReplayFile
     public static Replay Decode(byte[] bytes, string catalogHash, string name = "the replay")
     {
         var header = DecodeHeader(bytes, name, out int payloadAt);
-        if (header.GameVersion != CurrentVersion || header.Build != CurrentBuild || header.CatalogHash != catalogHash)
-            throw new ReplayFileException(
-                $"'{name}' was recorded by Knockabout {header.GameVersion} (build {header.Build}, catalog {header.CatalogHash}); " +
-                $"this is Knockabout {CurrentVersion} (build {CurrentBuild}, catalog {catalogHash}), which cannot play it.");
+        if (Refusal(header, catalogHash, name) is { } refused) throw new ReplayFileException(refused);
 
         var r = new ByteReader(bytes, payloadAt, bytes.Length - HashBytes, name);
         uint rawLength = r.U32();
@@ -350,6 +347,12 @@ public static class ReplayFile
         if (p.Remaining != 0) throw Bad(name, "has bytes after its last frame");
         return new Replay(header, start, raw, frameStart);
     }
+
+    /// <summary>Why a replay with this header cannot be played by this game on the catalog <paramref name="catalogHash"/>, or null when it can.</summary>
+    public static string? Refusal(ReplayHeader header, string catalogHash, string name = "the replay") =>
+        header.GameVersion == CurrentVersion && header.Build == CurrentBuild && header.CatalogHash == catalogHash ? null
+        : $"'{name}' was recorded by Knockabout {header.GameVersion} (build {header.Build}, catalog {header.CatalogHash}); " +
+          $"this is Knockabout {CurrentVersion} (build {CurrentBuild}, catalog {catalogHash}), which cannot play it.";
 
     /// <summary>The game's version as the menu shows it.</summary>
     public static string CurrentVersion { get; } = new AppSettings().Version;

@@ -3,8 +3,14 @@ using Knockabout.Engine.Core;
 
 namespace Knockabout.Game.Match;
 
-/// <summary>One kept replay: its file and what its header says.</summary>
-public sealed record ReplayEntry(string Path, ReplayHeader Header);
+/// <summary>
+/// One kept replay: its file, what its header says (null when even that cannot be read) and, for a file
+/// this game cannot play, the replay reader's reason.
+/// </summary>
+public sealed record ReplayEntry(string Path, ReplayHeader? Header, string? Problem)
+{
+    public bool Playable => Problem == null;
+}
 
 /// <summary>
 /// Where recorded matches go: the folder "replays" beside the save, newest 20 kept and older ones removed,
@@ -130,17 +136,28 @@ public sealed class ReplayLibrary
         }
     }
 
-    /// <summary>The newest <paramref name="count"/> replays whose headers can be read, newest first.</summary>
-    public IReadOnlyList<ReplayEntry> Recent(int count = Kept)
+    /// <summary>
+    /// The newest <paramref name="count"/> replay files of the folder, newest recorded first; a file this
+    /// game cannot play (from another version, build or catalog than <paramref name="catalogHash"/>) is
+    /// listed by its date too, with the reason, and one whose header cannot be read (damaged, no replay)
+    /// after all the others.
+    /// </summary>
+    public IReadOnlyList<ReplayEntry> Recent(string catalogHash, int count = Kept)
     {
-        var list = new List<ReplayEntry>();
+        var dated = new List<ReplayEntry>();
+        var unread = new List<ReplayEntry>();
         foreach (var f in Files())
         {
-            if (list.Count >= count) break;
-            try { list.Add(new ReplayEntry(f, ReplayFile.ReadHeader(f))); }
-            catch (ReplayFileException) { }
+            if (dated.Count + unread.Count >= count) break;
+            try
+            {
+                var header = ReplayFile.ReadHeader(f);
+                dated.Add(new ReplayEntry(f, header, ReplayFile.Refusal(header, catalogHash, System.IO.Path.GetFileName(f))));
+            }
+            catch (ReplayFileException e) { unread.Add(new ReplayEntry(f, null, e.Message)); }
         }
-        return list;
+        // The names start with the date, but a file copied in may be named anyhow: the recorded date decides.
+        return dated.OrderByDescending(e => e.Header!.RecordedAt).Concat(unread).ToArray();
     }
 
     private void Rotate()
@@ -168,6 +185,9 @@ public sealed class ReplayWatch
     public string? Problem { get; set; }
 
     public void Watch(string path) => _requested = path;
+
+    /// <summary>A replay has been asked for and not yet taken up (the window takes it at the end of the frame).</summary>
+    public bool Pending => _requested != null;
 
     /// <summary>The file asked for since the last call, or null.</summary>
     public string? Take()

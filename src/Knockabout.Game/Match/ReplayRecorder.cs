@@ -83,6 +83,9 @@ public sealed class ReplayRecorder
     /// <summary>The bytes of the last finished replay file (whether or not it could be kept).</summary>
     public byte[]? LastFile { get; private set; }
 
+    /// <summary>The match driver of the last finished replay (what <see cref="LastSaved"/> and <see cref="LastFile"/> hold).</summary>
+    public MainScript? LastMatch { get; private set; }
+
     // ---- the start of a match ----
 
     private void OnSceneBuilding(string scene)
@@ -240,6 +243,7 @@ public sealed class ReplayRecorder
             _mode, _stage, _scene, end, Math.Round(_seconds, 3), frames.Count, score);
         LastFile = ReplayFile.Encode(header, _start, frames);
         LastSaved = _library.Save(header, LastFile);
+        LastMatch = _match;
         _match = null;
     }
 }

@@ -86,6 +86,7 @@ public sealed class MainMenuCanvas : Behaviour
 
         StartRoutine(Promotion());
         ShowStartupNotice();
+        ShowReplayNotice();
     }
 
     private static void Attach(Button? b, Action handler)
@@ -144,6 +145,24 @@ public sealed class MainMenuCanvas : Behaviour
         if (rt?.GetService<StartupNotice>() is not { } notice || msgCanvas == null) return;
         msgCanvas.NotiNormal(RichText.Escape(notice.Message));
         rt.SetService<StartupNotice>(null!);
+    }
+
+    /// <summary>
+    /// What the replays have to say since the last menu, once: that one could not be written, or that the
+    /// one a result panel asked for could not be played. A message already up keeps the box; this waits.
+    /// </summary>
+    private void ShowReplayNotice()
+    {
+        var rt = GameObject.Runtime;
+        if (msgCanvas == null || msgCanvas.IsOpen) return;
+        var watch = Match.ReplayWatch.Of(rt);
+        string? text = Match.ReplayLibrary.Of(rt)?.TakeNotice();
+        if (watch?.Problem is { } problem)
+        {
+            text = text == null ? problem : text + "\n" + problem;
+            watch.Problem = null;
+        }
+        if (text != null) msgCanvas.NotiNormal(RichText.Escape(text));
     }
 
     private void PlainVideo() => MenuVideos.PlayNormalAds(GameObject.Runtime);

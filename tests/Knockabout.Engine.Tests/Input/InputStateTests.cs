@@ -78,6 +78,29 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void Keys_held_when_the_devices_come_back_from_another_loop_press_nothing_and_later_presses_count()
+    {
+        var (host, input) = Make();
+        var probe = new GameObject("probe").AddComponent(new KeyProbe { key = Key.Escape });
+        host.StepFrames(1);
+        // Another loop had the window: Escape went down there (and left it), a tap of Enter came and went.
+        input.SetKey(Key.Escape, true);
+        input.SetKey(Key.Enter, true);
+        input.SetKey(Key.Enter, false);
+        input.SetMouseButton(MouseButton.Left, true);
+        input.ResumeHeld();
+        host.StepFrames(1);
+        Assert.False(input.GetKeyDown(Key.Enter));
+        Assert.False(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.True(input.GetMouseButton(MouseButton.Left));
+        input.SetKey(Key.Escape, false);
+        host.StepFrames(1);
+        input.SetKey(Key.Escape, true);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "-", "held", "- up", "held down" }, probe.seen);
+    }
+
+    [Fact]
     public void Alternating_frames_show_every_edge()
     {
         var (host, input) = Make();

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine.UI;
+using Knockabout.Game.Match;
+using Knockabout.Game.Tests.Match;
 
 namespace Knockabout.Game.Tests.Menus;
 
@@ -9,6 +11,14 @@ public sealed class LayoutTests
     private static List<string> LayoutProblems(int width, int height, float uiScale = 1f, Action<MenuFixture>? spoil = null)
     {
         var f = new MenuFixture(d => { d.aboutSent = 1; d.stageComplete[1] = 1; d.playerName = "Wobbly Wrestler 99"; });
+        // The replays list as full as it gets: every kept row, the longest mode, long matches, big scores, a damaged file.
+        using var shelf = new ReplayShelf();
+        var at = new DateTimeOffset(2026, 12, 28, 23, 59, 0, TimeSpan.Zero);
+        for (int i = 0; i < ReplayLibrary.Kept - 1; i++)
+            shelf.Put(at.AddMinutes(-i), f.Data.catalogHash, mode: i % 4, stage: 1 + i % 3, seconds: 3599 - i, score: 999_999 - i);
+        shelf.Junk("2026-12-01_00-00-00_team-deathmatch_stage3.replay");
+        f.Runtime.SetService(shelf.Library());
+        f.Runtime.SetService(new ReplayWatch());
         var ui = UiSystem.Of(f.Runtime);
         ui.ScreenSize = new Vector2(width, height);
         ui.UiScale = uiScale;

@@ -26,6 +26,8 @@ public static class MainMenuScene
         public required TeamPanel WeaponTeam, SkinTeam;
         public required CustomizePanel Customize;
         public required RagdollStatic MenuFighter;
+        public required ReplayPanel Replays;
+        public required Button ReplaysButton;
     }
 
     public static void Build(Scene scene) => BuildParts(scene);
@@ -91,6 +93,9 @@ public static class MainMenuScene
         aboutVersion.GameObject.AddComponent(new AppVersionTxt());
         menu.aboutPanel = about.GameObject;
 
+        var (replays, replayPanel, replaysClose) = ReplayScreens.Build();
+        var replaysBtn = ReplayScreens.OpenButton(main, replays);
+
         var (daily, _, dailyClose) = SettingsScreens.BuildDaily(DailyRun(data));
         var (quit, quitPrompt, quitNo) = SettingsScreens.BuildQuit(QuitButton(main));
         nav.quitPrompt = quitPrompt;
@@ -99,7 +104,7 @@ public static class MainMenuScene
         foreach (var (p, c) in new[] { (weapon.Canvas, weapon.Panel.closeBtn), (skin.Canvas, skin.Panel.closeBtn), (item.Canvas, item.Panel.closeBtn),
                      (weapon.TeamCanvas!, weapon.TeamCanvas!.Find<Button>("closeBtn")), (skin.TeamCanvas!, skin.TeamCanvas!.Find<Button>("closeBtn")), (customize, customizeClose),
                      (campaign.GameObject.GetComponent<Canvas>()!, campaignClose), (versus.GameObject.GetComponent<Canvas>()!, versusClose),
-                     (feedback, feedbackClose), (tutorial, tutorialClose), (daily, dailyClose), (about, aboutClose) })
+                     (feedback, feedbackClose), (tutorial, tutorialClose), (replays, replaysClose), (daily, dailyClose), (about, aboutClose) })
             nav.panels.Add((p.GameObject, c));
         foreach (var w in settings.Windows) nav.panels.Add(w);
         nav.panels.Add((quit.GameObject, quitNo));
@@ -114,7 +119,7 @@ public static class MainMenuScene
             Campaign = campaign, Versus = versus, DailyPanel = daily.GameObject,
             Weapons = weapon.Panel, Skins = skin.Panel, Items = item.Panel,
             WeaponTeam = weapon.Team!, SkinTeam = skin.Team!, Customize = customizePanel,
-            MenuFighter = fighter,
+            MenuFighter = fighter, Replays = replayPanel, ReplaysButton = replaysBtn,
         };
     }
 
