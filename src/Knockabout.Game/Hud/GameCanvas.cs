@@ -29,6 +29,8 @@ public sealed class GameCanvas : Behaviour
     public GameObject? respawnPanel;
     public GameObject? demoPanel;
     public GameObject? notiPanel;
+    /// <summary>The match's pause (the leave key and the exit button open it).</summary>
+    public GameObject? pausePanel;
     public Button? battleNowBtn;
     public Button? jumpBtn;
     public Button? weaponBtn;

@@ -123,6 +123,7 @@ public static class GameCanvasLayout
         hud.rankPanel = ResultPanelLayout.BuildRankPanel(canvas.Transform).GameObject;
         hud.lootPanel = CampaignPanelLayout.BuildLootPanel().GameObject;
         hud.inventoryPanel = InventoryLayout.Build(canvas);
+        hud.pausePanel = BuildPausePanel(Bindings.Of(Runtime.Current));
 
         // Frame-rate label, top left under the info panel; F3 shows and hides it.
         var fps = canvas.Add(new Label { Name = "FPSCounter", Anchor = Anchor.TopLeft, Position = new(18, 92), Size = new(140, 26), FontSize = 18, Align = TextAlign.Left, RaycastTarget = false });
@@ -167,6 +168,25 @@ public static class GameCanvasLayout
         var bottom = stick.Add(new Panel { Name = "KeysBack", Anchor = Anchor.Bottom, Position = new(0, -4), Size = new(stick.Size.X - 16, 24), Color = PanelBack, CornerRadius = 8 });
         var keysLabel = bottom.Add(new Label { Name = "Keys", Anchor = Anchor.Stretch, FontSize = 14, Color = HintColor, ShrinkToFit = true, RaycastTarget = false });
         FollowKeys(keysLabel, keys);
+    }
+
+    // The pause on a canvas of its own above the HUD, its three choices one above the other.
+    private static GameObject BuildPausePanel(Bindings keys)
+    {
+        var canvas = UiElement.Create(new Canvas { Name = "PauseCanvas", SortOrder = 2 });
+        var root = canvas.Add(new Panel { Name = "pausePanel", Anchor = Anchor.Stretch, Size = Vector2.Zero, Color = ResultPanelLayout.Dim });
+        var card = root.Add(new Panel { Name = "card", Anchor = Anchor.Center, Size = new(440, 400), Color = ResultPanelLayout.CardColor, CornerRadius = 20 });
+        card.Add(new Label { Name = "Title", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 20), Size = new(400, 56), FontSize = 44, Text = "PAUSED", Color = Gold });
+        var pause = root.GameObject.AddComponent(new PausePanel());
+        pause.resumeBtn = card.Add(new Button { Name = "resumeBtn", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 100), Size = new(340, 72), Text = "RESUME", FontSize = 28, Color = ButtonBlue });
+        pause.menuBtn = card.Add(new Button { Name = "menuBtn", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 186), Size = new(340, 72), Text = "LEAVE MATCH", FontSize = 28, Color = ButtonGrey });
+        pause.quitBtn = card.Add(new Button { Name = "quitBtn", Anchor = Anchor.Top, Pivot = new(0.5f, 0), Position = new(0, 272), Size = new(340, 72), Text = "QUIT GAME", FontSize = 28, Color = new Color(0.6f, 0.2f, 0.2f, 0.95f) });
+        pause.resumeBtn.OnClick += pause.Close;
+        pause.menuBtn.OnClick += pause.LeaveMatch;
+        pause.quitBtn.OnClick += pause.QuitGame;
+        card.Add(new Label { Name = "Hint", Anchor = Anchor.Bottom, Pivot = new(0.5f, 1), Position = new(0, -8), Size = new(400, 24), FontSize = 16, Color = ResultPanelLayout.Muted, Text = keys.KeyName(GameAction.Leave) + " : RESUME   •   LEAVING PAYS NOTHING", RaycastTarget = false });
+        root.Active = false;
+        return root.GameObject;
     }
 
     private static GameObject Frame(UiElement parent, string name, string title, Vector2 size, Anchor? anchor = null, Vector2 pos = default)

@@ -50,7 +50,15 @@ public sealed class HudKeys : Behaviour
         // While the fight runs, the arrows and Enter may be the player's bound keys, not the HUD's highlight;
         // the result and death panels (which hide the main panel) and the loot offer (which stops the
         // fight) take them again.
-        UiSystem.Of(GameObject.Runtime!).KeyboardNavigation = canvas?.mainPanel is not { ActiveInHierarchy: true } || canvas.lootPanel is { ActiveInHierarchy: true };
+        var pause = canvas?.pausePanel is { } pp ? pp.GetComponent<PausePanel>() : null;
+        bool paused = pause != null && pause.isOpen;
+        UiSystem.Of(GameObject.Runtime!).KeyboardNavigation = paused || canvas?.mainPanel is not { ActiveInHierarchy: true } || canvas.lootPanel is { ActiveInHierarchy: true };
+        // While paused only the leave key acts: it gives the match back.
+        if (paused)
+        {
+            if (keys.Pressed(input, GameAction.Leave)) pause!.Close();
+            return;
+        }
         if (keys.Pressed(input, GameAction.FrameCounter) && fpsCounter != null) fpsCounter.SetActive(!fpsCounter.ActiveSelf);
         var c = canvas;
         if (c == null) return;

@@ -16,7 +16,8 @@ public sealed partial class MainScript : IFighterMatch
 
     GameData? IFighterScene.gameData => gameData ? gameData : null;
 
-    bool IFighterMatch.stopMode => stopMode;
+    // A bot holds its random acts while time is stopped or the match is paused.
+    bool IFighterMatch.stopMode => stopMode || IsPaused;
 
     GameObject? IFighterMatch.mainPlayer => mainPlayer;
 

@@ -8,6 +8,7 @@ using Knockabout.Engine.Core;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Hud;
 using Knockabout.Game.Props;
 using Knockabout.Game.Data;
 
@@ -379,6 +380,17 @@ public sealed partial class MainScript
         if (icon != null) icon.Color = color;
         else btn.Color = color;
     }
+
+    /// <summary>The exit button: opens the pause (from which the match is left), or leaves at once where there is none.</summary>
+    public void Pause()
+    {
+        var pause = gameCanvas != null && gameCanvas.pausePanel != null ? gameCanvas.pausePanel.GetComponent<PausePanel>() : null;
+        if (pause != null) pause.Open();
+        else MainMenu();
+    }
+
+    /// <summary>The pause is open: the match's time stands still.</summary>
+    public bool IsPaused => gameCanvas != null && gameCanvas.pausePanel != null && gameCanvas.pausePanel.GetComponent<PausePanel>() is { isOpen: true };
 
     public void MainMenu()
     {

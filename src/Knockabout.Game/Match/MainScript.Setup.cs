@@ -87,7 +87,7 @@ public sealed partial class MainScript
         if (c.jumpBtn != null) c.jumpBtn.OnClick += Jump;
         if (c.weaponBtn != null) c.weaponBtn.OnClick += Weapon;
         if (c.pickBtn != null) c.pickBtn.OnClick += Pick;
-        if (c.exitBtn != null) c.exitBtn.OnClick += MainMenu;
+        if (c.exitBtn != null) c.exitBtn.OnClick += Pause;
         if (c.cameraBtn != null) c.cameraBtn.OnClick += ToggleCamera;
         if (c.inventoryBtn != null) c.inventoryBtn.OnClick += OpenInventory;
         if (c.stopTimeBtn != null) c.stopTimeBtn.OnClick += StopMode;
