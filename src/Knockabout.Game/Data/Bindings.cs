@@ -66,7 +66,7 @@ public sealed class Bindings
         new(GameAction.Camera, ActionGroup.Match, Key.C, PadButton.Select, "SWITCH CAMERA"),
         new(GameAction.StopTime, ActionGroup.Match, Key.T, null, "STOP TIME"),
         new(GameAction.Heal, ActionGroup.Match, Key.H, null, "HEAL"),
-        new(GameAction.Leave, ActionGroup.Match, Key.Escape, null, "LEAVE MATCH"),
+        new(GameAction.Leave, ActionGroup.Match, Key.Escape, null, "PAUSE"),
         new(GameAction.BattleNow, ActionGroup.Match, Key.B, null, "BATTLE NOW"),
         new(GameAction.TurnLeft, ActionGroup.Camera, Key.Q, PadButton.LeftBumper, "TURN CAMERA LEFT"),
         new(GameAction.TurnRight, ActionGroup.Camera, Key.E, PadButton.RightBumper, "TURN CAMERA RIGHT"),
