@@ -6,7 +6,7 @@ namespace Knockabout.Reliability;
 /// The reliability check: kills the game while it saves, flips bits of a real save, starts the game on
 /// mutated saves and catalogs, runs the program with bad command lines and times a save. Each check is
 /// one row of the table below and prints its figures, each with the bound it must keep; the exit status
-/// is 1 when any figure misses its bound. New checks (a long soak, say) are new rows.
+/// is 1 when any figure misses its bound. New checks are new rows.
 /// </summary>
 internal static class Program
 {
@@ -24,11 +24,16 @@ internal static class Program
         new("cli", "", "run the program with each bad command line; count runs without exit status 2 and exactly one line", CommandLineCheck.Run),
         new("disk", "", "save onto a disk that fills up and one that turns read-only, then set right; count how often the player is told, temporary files left and changes lost (needs root)", DiskCheck.Run),
         new("save-timing", "[--count N]", "time a save on the game thread and the write behind it, and how long a change takes to reach the disk (default 500)", SaveTiming.Run),
+        new("soak", "[--minutes N] [--stage S]",
+            "play a deathmatch held from ending for N game minutes on each stage (or stage S), one process each; count components, objects, heap and CPU a minute against minute 5, and hits behind the result panel (default 30)",
+            SoakCheck.Run),
     };
 
     private static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == SaveChild.Verb) return SaveChild.Run(args[1], long.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length == 4 && args[0] == SoakCheck.Verb)
+            return SoakCheck.Child(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length == 0 || args[0] is "--help" or "-h") return Usage(0);
 
         var names = args[0] == "all" ? s_checks.Select(c => c.Name).ToArray() : new[] { args[0] };
@@ -69,7 +74,7 @@ internal static class Program
 /// <summary>The options every check reads what it needs from.</summary>
 internal sealed class Options
 {
-    public int? Count, Kills, Catchable, Parallel;
+    public int? Count, Kills, Catchable, Parallel, Minutes, Stage;
     public int Seed = 1;
 
     public static Options Parse(IEnumerable<string> args)
@@ -89,6 +94,11 @@ internal sealed class Options
                 case "--catchable": o.Catchable = v; break;
                 case "--parallel": o.Parallel = v; break;
                 case "--seed": o.Seed = v; break;
+                case "--minutes": o.Minutes = v; break;
+                case "--stage":
+                    if (v > 3) throw new FormatException($"--stage expects 1, 2 or 3, not '{e.Current}'");
+                    o.Stage = v;
+                    break;
                 default: throw new FormatException($"unknown option '{name}'");
             }
         }

@@ -114,6 +114,15 @@ public sealed partial class RagdollPlayer
         isReady = true;
     }
 
+    // The agent object and the kept hit effects are objects of their own, outside the fighter's hierarchy:
+    // they go with the fighter, or every death in a long match would leave them in the scene for good.
+    protected override void OnDestroyed()
+    {
+        if (agent != null) Destroy(agent);
+        if (explosion != null) Destroy(explosion);
+        if (criticalExplosion != null) Destroy(criticalExplosion);
+    }
+
     private static Template? Pick(Template?[]? list, int index) => list != null && index >= 0 && index < list.Length ? list[index] : null;
 
     /// <summary>
