@@ -220,7 +220,9 @@ internal sealed class ContactReporter
         }
         foreach (var key in _endedKeys)
         {
-            _pairPool.Push(_pairs[key]);
+            var ended = _pairs[key];
+            ended.Release();
+            _pairPool.Push(ended);
             _pairs.Remove(key);
         }
 
@@ -417,7 +419,11 @@ internal sealed class ContactReporter
         finally
         {
             foreach (var r in _reports)
-                if (r.Kind == ReportKind.ContactEnd && r.Touch != null) _touchPool.Push(r.Touch);
+                if (r.Kind == ReportKind.ContactEnd && r.Touch != null)
+                {
+                    r.Touch.Release();
+                    _touchPool.Push(r.Touch);
+                }
             _reports.Clear();
             _broken.Clear();
         }
@@ -547,6 +553,10 @@ internal sealed class ContactReporter
             Seen = 0;
             Impulse = RelativeVelocity = Vector3.Zero;
         }
+
+        // A pooled pair holds no collider: one of a destroyed object would keep that object, and all it
+        // refers to, from being collected for as long as the pair waits in the pool.
+        public void Release() => A = B = null!;
     }
 
     // One pair of colliders as reported: A has the lower instance id.
@@ -567,6 +577,14 @@ internal sealed class ContactReporter
             Impulse = RelativeVelocity = Vector3.Zero;
             PointsA.Clear();
             PointsB.Clear();
+        }
+
+        // As a pooled pair's: no collider or body is held while the touch waits in the pool.
+        public void Release()
+        {
+            A = B = null!;
+            ContactA.Forget();
+            ContactB.Forget();
         }
     }
 

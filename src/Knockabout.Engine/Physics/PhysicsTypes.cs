@@ -57,6 +57,15 @@ public sealed class Contact
 
     /// <summary>The first contact point (the hit position).</summary>
     public Vector3 Point => Points.Count > 0 ? Points[0] : Vector3.Zero;
+
+    // Let go of the colliders once the touch has ended and the instance waits to be reused.
+    internal void Forget()
+    {
+        Other = null;
+        OtherBody = null;
+        This = null;
+        Points.Clear();
+    }
 }
 
 /// <summary>The result of a ray cast.</summary>

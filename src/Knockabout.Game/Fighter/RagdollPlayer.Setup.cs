@@ -116,11 +116,17 @@ public sealed partial class RagdollPlayer
 
     // The agent object and the kept hit effects are objects of their own, outside the fighter's hierarchy:
     // they go with the fighter, or every death in a long match would leave them in the scene for good.
+    // The fighters it knew of are let go too: a living bot's last target search may still hold this one,
+    // and through its enemies, its target and its attacker every fighter it knew, dead or alive, and
+    // through theirs the ones before them, so that no fighter of the match was ever collected.
     protected override void OnDestroyed()
     {
         if (agent != null) Destroy(agent);
         if (explosion != null) Destroy(explosion);
         if (criticalExplosion != null) Destroy(criticalExplosion);
+        _enemies.Clear();
+        targetEnemy = null;
+        attackedBy = null;
     }
 
     private static Template? Pick(Template?[]? list, int index) => list != null && index >= 0 && index < list.Length ? list[index] : null;
