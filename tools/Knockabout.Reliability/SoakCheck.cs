@@ -155,6 +155,8 @@ internal static class SoakCheck
         run.PastTheSplash();
         var d = run.Data!;
         AutoPlayer.Install(run.Runtime);
+        // A match as one started from the menu, not the first run's demonstration battle.
+        if (d.startupCount == 0) d.startupCount = 1;
         d.selectedMode = 2;
         d.selectedStage = stage;
         d.LoadLevel();
@@ -184,7 +186,14 @@ internal static class SoakCheck
             // The clock goes back to the start at every game minute, so the match never ends.
             ms.timerMinute = 2f;
             ms.timerSecond = 0f;
-            run.Host.StepFrames(FramesPerMinute);
+            double so = 0, sc = 0; int lo = int.MaxValue, hi = 0;
+            for (int k = 0; k < 60; k++)
+            {
+                run.Host.StepFrames(FramesPerMinute / 60);
+                var (oo, cc, _, _) = Census(rt);
+                so += oo; sc += cc; lo = Math.Min(lo, cc); hi = Math.Max(hi, cc);
+            }
+            Console.Error.WriteLine($"{m} meanobj {so / 60:F0} meancomp {sc / 60:F0} min {lo} max {hi}");
             process.Refresh();
             var spent = process.TotalProcessorTime - cpu;
             long heap = Collect();
@@ -215,7 +224,12 @@ internal static class SoakCheck
         hits = 0;
         process.Refresh();
         cpu = process.TotalProcessorTime;
-        run.Host.StepFrames(FramesPerMinute * MinutesAfterEnd);
+        for (int k = 0; k < 18; k++)
+        {
+            run.Host.StepFrames(600);
+            var fs = new List<RagdollPlayer>(); rt.FindAll(fs);
+            Console.Error.WriteLine($"after {k}: {rt.ActiveScene.Name} alive {ms.playersAlive.Count} fighters {fs.Count} hits {hits} " + string.Join(" ", fs.Select(f => $"{f.bot}/{f.isDead}/{f.isSleeping}/{f.botCommand}/{(f.targetEnemy != null)}/{f.velocity:F1}")));
+        }
         process.Refresh();
         double after = (process.TotalProcessorTime - cpu).TotalMilliseconds / MinutesAfterEnd;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

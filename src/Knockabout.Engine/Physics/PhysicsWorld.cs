@@ -114,6 +114,13 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     /// <summary>Where warnings go (non-finite values, bodies leaving the world). Default standard error.</summary>
     public Action<string> Log { get; set; } = m => Console.Error.WriteLine("[physics] " + m);
 
+    /// <summary>
+    /// While true, steps leave the world as it is: nothing moves or touches and no report goes out, and
+    /// the pushes and moves that behaviours give bodies meanwhile are dropped (they do not pile up for the
+    /// first step after). For a stage held still behind a screen that covers it. Default false.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Length of the physics step in use, seconds.</summary>
     public float StepLength { get; private set; } = PhysicsScale.Step;
 
@@ -264,6 +271,11 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     {
         if (_world.IsDisposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         if (_inStep) throw new InvalidOperationException("the physics world is already stepping");
+        if (Paused)
+        {
+            foreach (var b in _bodies) b.DropStepInput();
+            return;
+        }
         _inStep = true;
         try
         {

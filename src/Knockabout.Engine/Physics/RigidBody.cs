@@ -346,6 +346,14 @@ public sealed class RigidBody : Component
         HasWritten = true;
     }
 
+    // What behaviours asked of the body for a step that is not taken (the world is paused).
+    internal void DropStepInput()
+    {
+        HasMovePosition = HasMoveRotation = false;
+        StepAcceleration = StepAngularAcceleration = StepTorque = Vector3.Zero;
+        HasStepForces = false;
+    }
+
     // A body taken out of the world (its object deactivated) comes back at rest, as a pooled bullet must.
     internal void Detach()
     {

@@ -148,6 +148,8 @@ public sealed class RankPanel : Behaviour
         yield return Wait.Seconds(0.25f);
         nextButton?.GameObject.SetActive(true);
         gameData?.SaveGame();
+        // Counted and saved: the stage behind the panel may stand still from now on.
+        mainScript?.HoldStageStill();
     }
 
     protected override void Update()

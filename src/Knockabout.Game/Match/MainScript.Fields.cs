@@ -28,6 +28,11 @@ public sealed partial class MainScript
     [NotCopied] public bool endGame;
     [NotCopied] public bool win;
     [NotCopied] public bool stopRankData;
+    /// <summary>
+    /// A versus match's result panel is up: the fight is over, and the fighters see the match as not
+    /// running (no walking, attacking or jumping), so nothing fights on unseen behind the result.
+    /// </summary>
+    [NotCopied] public bool fightOver;
     [NotCopied] public int enemiesCount;
     [NotCopied] public int allyCount;
     /// <summary>What the cameras follow: the first child of the player's fighter.</summary>

@@ -10,7 +10,7 @@ namespace Knockabout.Game.Match;
 // fighter's removal and respawn.
 public sealed partial class MainScript : IFighterMatch
 {
-    bool IFighterScene.startGame => startGame;
+    bool IFighterScene.startGame => startGame && !fightOver;
 
     Transform? IFighterScene.mainCamera => mainCamera ? mainCamera!.Transform : null;
 

@@ -5,6 +5,7 @@ using Knockabout.Engine.Ads;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Core;
+using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Fighter;
@@ -205,9 +206,23 @@ public sealed partial class MainScript
         }
         else if (mode is 2 or 3)
         {
+            fightOver = true;
             c?.respawnPanel?.SetActive(false);
             c?.rankPanel?.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// Once a versus result has been counted the stage behind the panel stands still: the fight stopped
+    /// when the panel opened, and the bodies have come to rest by now, so simulating them on behind the
+    /// panel for as long as the player leaves it open would only cost. The game clock runs on, so the
+    /// panel's own timings (a doubled reward's count) keep theirs.
+    /// </summary>
+    public void HoldStageStill()
+    {
+        if (!fightOver) return;
+        var world = GameObject.Scene?.FindSystem<PhysicsWorld>();
+        if (world != null) world.Paused = true;
     }
 
     // ---- cameras, shake and spectating ----
