@@ -24,8 +24,8 @@ internal static class Program
         new("cli", "", "run the program with each bad command line; count runs without exit status 2 and exactly one line", CommandLineCheck.Run),
         new("disk", "", "save onto a disk that fills up and one that turns read-only, then set right; count how often the player is told, temporary files left and changes lost (needs root)", DiskCheck.Run),
         new("save-timing", "[--count N]", "time a save on the game thread and the write behind it, and how long a change takes to reach the disk (default 500)", SaveTiming.Run),
-        new("soak", "[--minutes N] [--stage S]",
-            "play a deathmatch held from ending for N game minutes on each stage (or stage S), one process each; count components, objects, heap and CPU a minute against minute 5, and hits behind the result panel (default 30)",
+        new("soak", "[--minutes N] [--stage S] [--parallel P]",
+            "play a deathmatch held from ending for N game minutes on each stage (or stage S), a process each, P at a time; count components, objects, heap and CPU a minute against minute 5, and the fight behind the result panel (default 30, 3)",
             SoakCheck.Run),
     };
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Knockabout.Engine.Core;
-using Knockabout.Engine.Physics;
 using Knockabout.Engine.Services;
 using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
@@ -10,13 +9,14 @@ using Knockabout.Game.Match;
 namespace Knockabout.Reliability;
 
 /// <summary>
-/// A long match in one scene: a deathmatch on a stage whose clock is set back to 2:00 at every game
-/// minute, so that it never ends and its fighters keep dying and respawning (the player's fighter played
-/// by the built-in script). Each stage runs in a process of its own, so that the heap and the processor
-/// time are that stage's alone; at every game minute the process counts the live objects and their
-/// components, the heap after a full collection, and the processor time the minute took. Must show:
-/// from minute 5 to the end each figure within 10 % of minute 5, and fighters dying every minute. Then
-/// the clock is let run out: behind the result panel the bots must stop fighting.
+/// A long match in one scene: a deathmatch (started as from the menu, the player's fighter played by the
+/// built-in script) whose clock is set back to 2:00 at every game minute, so that it never ends and its
+/// fighters keep dying and respawning. Each stage plays in a process of its own, so that the heap and the
+/// processor time are that stage's alone. Every game second the process counts the live objects and
+/// their components; at every game minute it prints the minute's means of those, the heap after a full
+/// collection and the processor time the minute took. Must show: from minute 5 on, every five minutes
+/// within 10 % of the five minutes around minute 5, and fighters dying every minute. Then the clock is
+/// let run out: behind the result panel the fight must stop, and once the panel has counted, its cost.
 /// </summary>
 internal static class SoakCheck
 {
@@ -26,66 +26,92 @@ internal static class SoakCheck
     public const int BaseMinute = 5;
     public const double Slack = 0.10;
 
-    /// <summary>Game minutes played after the result panel opens, and the hits allowed behind it once its count is over.</summary>
+    /// <summary>
+    /// Minutes a verdict takes together. Who holds a kept hit effect, how many bodies lie on the floor
+    /// and how many fighters pile up move one minute's figures by up to a fifth either way (a kept
+    /// critical-hit effect alone is a hundred objects); over five minutes that evens out to a few per
+    /// cent, while a leak of one object a death still shows as hundreds.
+    /// </summary>
+    public const int Window = 5;
+
+    /// <summary>Game minutes played behind the result panel once it has counted.</summary>
     public const int MinutesAfterEnd = 3;
 
-    private const float FrameTime = 1f / 60f;
-    private const int FramesPerMinute = 3600;
+    /// <summary>The processor time a game minute behind the counted result may take, as a share of a fighting minute's.</summary>
+    public const double AfterEndShare = 0.25;
 
-    private sealed record Minute(int At, int Objects, int Components, long Heap, double CpuMs, int Hits, int Deaths, int Routines, int Bodies);
+    private const int FramesPerSecond = 60;
+    private const int SecondsPerMinute = 60;
+
+    private sealed record Minute(int At, double Objects, double Components, long Heap, double CpuMs, int Hits, int Deaths);
 
     public static Figures Run(Options o)
     {
         int minutes = o.Minutes ?? 30;
-        if (minutes <= BaseMinute) throw new FormatException($"--minutes must be more than {BaseMinute}, the minute the others are held to");
+        if (minutes < BaseMinute + Window) throw new FormatException($"--minutes must be at least {BaseMinute + Window}: the minutes around minute {BaseMinute} and five more to hold to them");
         var stages = o.Stage is int one ? new[] { one } : new[] { 1, 2, 3 };
         var outputs = new Dictionary<int, (List<string> Lines, string Errors, int Code)>();
-        var threads = stages.Select(s => new Thread(() =>
+        int parallel = Math.Clamp(o.Parallel ?? stages.Length, 1, stages.Length);
+        int next = -1;
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        var threads = Enumerable.Range(0, parallel).Select(_ => new Thread(() =>
         {
-            var r = RunChild(s, minutes, o.Seed);
-            lock (outputs) outputs[s] = r;
+            for (int i = Interlocked.Increment(ref next); i < stages.Length; i = Interlocked.Increment(ref next))
+            {
+                var r = RunChild(stages[i], minutes, o.Seed);
+                lock (outputs) outputs[stages[i]] = r;
+            }
         })).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
+        var loadAfter = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
         var f = new Figures();
+        f.Info("machine", $"{Environment.ProcessorCount} processors, load average {load} at the start and {loadAfter} at the end; {parallel} stage(s) at a time");
         foreach (int s in stages)
         {
             var (lines, errors, code) = outputs[s];
-            foreach (var l in lines.Where(l => l.StartsWith("note ", StringComparison.Ordinal))) Console.WriteLine($"   stage {s}: {l[5..]}");
             var rows = lines.Where(l => l.StartsWith("minute ", StringComparison.Ordinal)).Select(Parse).ToList();
             PrintTable(s, rows);
+            foreach (var l in lines.Where(l => l.StartsWith("note ", StringComparison.Ordinal))) Console.WriteLine($"   stage {s}: {l[5..]}");
             f.Exactly($"stage {s}: child exit status", code, 0);
             if (code != 0) f.Note($"stage {s}: {Last(errors)}");
             f.Exactly($"stage {s}: minutes played", rows.Count, minutes);
-            if (rows.Count <= BaseMinute) continue;
+            if (rows.Count < BaseMinute + Window) continue;
             var b = rows[BaseMinute - 1];
-            var later = rows.Skip(BaseMinute).ToList();
             var end = rows[^1];
             f.Info($"stage {s}: minute {BaseMinute} / minute {end.At}",
-                $"{b.Components} / {end.Components} components, {b.Objects} / {end.Objects} objects, {Mb(b.Heap)} / {Mb(end.Heap)} MB heap, {b.CpuMs:F0} / {end.CpuMs:F0} ms CPU a minute");
-            Growth(f, $"stage {s}: components, most above minute {BaseMinute}", b.Components, later.Max(r => r.Components));
-            Growth(f, $"stage {s}: live objects, most above minute {BaseMinute}", b.Objects, later.Max(r => r.Objects));
-            Growth(f, $"stage {s}: heap after a full collection, most above minute {BaseMinute}", b.Heap, later.Max(r => r.Heap));
-            // A minute's processor time moves with what happens in it (a pile-up of ragdolls costs more than
-            // a chase); the last five minutes against the five around the base minute show a trend, one
-            // minute against one would show the fight.
-            Growth(f, $"stage {s}: CPU a game minute, minutes {end.At - 4}-{end.At} against {BaseMinute - 2}-{BaseMinute + 2} (medians)",
-                Median(rows.Skip(BaseMinute - 3).Take(5).Select(r => r.CpuMs)), Median(rows.TakeLast(5).Select(r => r.CpuMs)));
+                $"{b.Components:F0} / {end.Components:F0} components, {b.Objects:F0} / {end.Objects:F0} objects, {Mb(b.Heap)} / {Mb(end.Heap)} MB heap, {b.CpuMs / 1000:F2} / {end.CpuMs / 1000:F2} s CPU");
+            // The five minutes centred on the base minute, against every five after the base minute.
+            var around = rows.Where(r => Math.Abs(r.At - BaseMinute) <= Window / 2).ToList();
+            var windows = Enumerable.Range(BaseMinute + Window, rows.Count - BaseMinute - Window + 1)
+                .Select(endAt => rows.Where(r => r.At > endAt - Window && r.At <= endAt).ToList()).ToList();
+            string over = $"minutes {around[0].At}-{around[^1].At}";
+            Growth(f, $"stage {s}: components, the most of five minutes above {over}", around, windows, r => r.Components);
+            Growth(f, $"stage {s}: live objects, the most of five minutes above {over}", around, windows, r => r.Objects);
+            Growth(f, $"stage {s}: heap after a full collection, the most of five minutes above {over}", around, windows, r => r.Heap);
+            // A minute's processor time also moves with the machine's load (other work on it slows every
+            // instruction), by a fifth either way here: the processor time is held once, the last five
+            // minutes against those around the base minute, not every five minutes on the way.
+            Growth(f, $"stage {s}: CPU a game minute, minutes {end.At - Window + 1}-{end.At} above {over}", around, windows.TakeLast(1).ToList(), r => r.CpuMs);
             f.AtLeast($"stage {s}: deaths in the quietest minute", rows.Min(r => r.Deaths), 1);
             foreach (var l in lines.Where(l => l.StartsWith("after ", StringComparison.Ordinal)))
             {
                 var p = Fields(l);
-                f.AtMost($"stage {s}: hits behind the result panel after its count", (long)p["hits"], 0);
-                f.Info($"stage {s}: behind the result panel",
-                    $"{p["minutes"]:F0} game minutes, {p["cpu"]:F0} ms CPU a game minute ({p["hitsCounting"]:F0} hits while it counted)");
+                f.AtMost($"stage {s}: hits behind the result panel once it has counted", (long)p["hits"], 0);
+                f.AtMost($"stage {s}: hits while it counted", (long)p["counting"], 2);
+                double fighting = Median(around.Select(r => r.CpuMs));
+                f.AtMost($"stage {s}: CPU a game minute behind the counted result, share of a fighting minute's", 100 * p["cpu"] / fighting, 100 * AfterEndShare, "%");
             }
         }
         return f;
     }
 
-    private static void Growth(Figures f, string name, double baseValue, double most)
+    // The median of each later window against the median of the base window, in per cent.
+    private static void Growth(Figures f, string name, List<Minute> around, List<List<Minute>> windows, Func<Minute, double> figure)
     {
+        double baseValue = Median(around.Select(figure));
+        double most = windows.Count == 0 ? baseValue : windows.Max(w => Median(w.Select(figure)));
         double percent = baseValue > 0 ? 100.0 * (most - baseValue) / baseValue : 0;
         f.AtMost(name, percent, 100 * Slack, "%");
     }
@@ -96,15 +122,16 @@ internal static class SoakCheck
         return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
-    private static string Mb(long bytes) => (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture);
+    private static string Mb(double bytes) => (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture);
 
     private static string Last(string errors) => errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "(no output)";
 
     private static void PrintTable(int stage, List<Minute> rows)
     {
-        Console.WriteLine($"   stage {stage}: minute  objects  components  heap MB  CPU ms  hits  deaths  routines  bodies");
+        Console.WriteLine($"   stage {stage}: minute  components  objects  heap MB  CPU s  hits  deaths");
         foreach (var r in rows)
-            Console.WriteLine($"   stage {stage}: {r.At,6}  {r.Objects,7}  {r.Components,10}  {Mb(r.Heap),7}  {r.CpuMs,6:F0}  {r.Hits,4}  {r.Deaths,6}  {r.Routines,8}  {r.Bodies,6}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"   stage {stage}: {r.At,6}  {r.Components,10:F0}  {r.Objects,7:F0}  {Mb(r.Heap),7}  {r.CpuMs / 1000,5:F2}  {r.Hits,4}  {r.Deaths,6}"));
     }
 
     private static Dictionary<string, double> Fields(string line)
@@ -118,7 +145,7 @@ internal static class SoakCheck
     private static Minute Parse(string line)
     {
         var p = Fields(line);
-        return new Minute((int)p["at"], (int)p["objects"], (int)p["components"], (long)p["heap"], p["cpu"], (int)p["hits"], (int)p["deaths"], (int)p["routines"], (int)p["bodies"]);
+        return new Minute((int)p["at"], p["objects"], p["components"], (long)p["heap"], p["cpu"], (int)p["hits"], (int)p["deaths"]);
     }
 
     private static (List<string>, string, int) RunChild(int stage, int minutes, int seed)
@@ -155,14 +182,15 @@ internal static class SoakCheck
         run.PastTheSplash();
         var d = run.Data!;
         AutoPlayer.Install(run.Runtime);
-        // A match as one started from the menu, not the first run's demonstration battle.
+        // A match as one started from the menu, not the first run's demonstration battle (which leaves for the menu at its end).
         if (d.startupCount == 0) d.startupCount = 1;
         d.selectedMode = 2;
         d.selectedStage = stage;
         d.LoadLevel();
         run.Host.StepFrames(2);
         var rt = run.Runtime;
-        if (rt.ActiveScene.Name != "Stage" + I(stage))
+        var ms = rt.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
+        if (rt.ActiveScene.Name != "Stage" + I(stage) || ms == null)
         {
             Console.Error.WriteLine($"the stage did not load (scene '{rt.ActiveScene.Name}')");
             return 1;
@@ -173,68 +201,75 @@ internal static class SoakCheck
             hits++;
             if (h.Killed) deaths++;
         };
-        var ms = rt.FindWithTag(Tags.MainScript)!.GetComponent<MainScript>()!;
         var process = Process.GetCurrentProcess();
-        var snapshots = new Dictionary<int, (Dictionary<string, int> Types, Dictionary<string, int> Names)>();
+        Dictionary<string, int>? firstTypes = null, firstNames = null, lastTypes = null, lastNames = null;
 
         Collect();
-        process.Refresh();
-        var cpu = process.TotalProcessorTime;
+        var cpu = ProcessorTime(process);
         for (int m = 1; m <= minutes; m++)
         {
             hits = deaths = 0;
             // The clock goes back to the start at every game minute, so the match never ends.
             ms.timerMinute = 2f;
             ms.timerSecond = 0f;
-            double so = 0, sc = 0; int lo = int.MaxValue, hi = 0;
-            for (int k = 0; k < 60; k++)
+            double objects = 0, components = 0;
+            for (int second = 0; second < SecondsPerMinute; second++)
             {
-                run.Host.StepFrames(FramesPerMinute / 60);
-                var (oo, cc, _, _) = Census(rt);
-                so += oo; sc += cc; lo = Math.Min(lo, cc); hi = Math.Max(hi, cc);
+                run.Host.StepFrames(FramesPerSecond);
+                var (o, c) = Count(rt);
+                objects += o;
+                components += c;
             }
-            Console.Error.WriteLine($"{m} meanobj {so / 60:F0} meancomp {sc / 60:F0} min {lo} max {hi}");
-            process.Refresh();
-            var spent = process.TotalProcessorTime - cpu;
+            var spent = ProcessorTime(process) - cpu;
             long heap = Collect();
-            var (objects, components, types, names) = Census(rt);
-            if (m == BaseMinute || m == minutes) snapshots[m] = (types, names);
-            int bodies = rt.ActiveScene.FindSystem<PhysicsWorld>()?.BodyCount ?? 0;
+            if (m == BaseMinute) (firstTypes, firstNames) = Census(rt);
+            if (m == minutes) (lastTypes, lastNames) = Census(rt);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"minute at {m} objects {objects} components {components} heap {heap} cpu {spent.TotalMilliseconds:F1} hits {hits} deaths {deaths} routines {rt.Routines.Count} bodies {bodies}"));
-            process.Refresh();
-            cpu = process.TotalProcessorTime;
+                $"minute at {m} objects {objects / SecondsPerMinute:F1} components {components / SecondsPerMinute:F1} heap {heap} cpu {spent:F1} hits {hits} deaths {deaths}"));
+            cpu = ProcessorTime(process);
         }
         if (rt.Exceptions.Count > 0) output.WriteLine($"note {rt.Exceptions.Count} exceptions caught, the first: {rt.Exceptions[0].GetType().Name}: {rt.Exceptions[0].Message}");
-        if (snapshots.TryGetValue(BaseMinute, out var first) && snapshots.TryGetValue(minutes, out var last))
+        if (firstTypes != null && lastTypes != null)
         {
-            output.WriteLine("note grown since minute " + I(BaseMinute) + ", components by type: " + Grown(first.Types, last.Types));
-            output.WriteLine("note grown since minute " + I(BaseMinute) + ", objects by name: " + Grown(first.Names, last.Names));
+            // What changed between the two counts, to find a leak by: the components by type, the objects by what made them.
+            output.WriteLine($"note minute {I(BaseMinute)} to {I(minutes)}, components by type: " + Grown(firstTypes, lastTypes));
+            output.WriteLine($"note minute {I(BaseMinute)} to {I(minutes)}, objects by name: " + Grown(firstNames!, lastNames!));
         }
 
-        // The end: the clock runs out, the result panel opens and counts; behind it nothing may fight on.
+        // The end: the clock runs out and the result panel opens and counts; behind it nothing may fight on.
         ms.timerMinute = 0f;
-        ms.timerSecond = 1f;
+        ms.timerSecond = 0.5f;
         run.Host.RunUntil(() => ms.endGame, 5f);
-        int hitsCounting = 0;
         hits = 0;
-        var panel = ms.rankPanel;
-        run.Host.RunUntil(() => panel == null || (panel.nextButton?.GameObject.ActiveSelf ?? true), 120f);
-        hitsCounting = hits;
+        var next = ms.rankPanel?.nextButton?.GameObject;
+        bool counted = run.Host.RunUntil(() => next == null || next.ActiveSelf, 120f);
+        if (!counted) output.WriteLine("note the result panel never finished its count");
+        int counting = hits;
         hits = 0;
-        process.Refresh();
-        cpu = process.TotalProcessorTime;
-        for (int k = 0; k < 18; k++)
-        {
-            run.Host.StepFrames(600);
-            var fs = new List<RagdollPlayer>(); rt.FindAll(fs);
-            Console.Error.WriteLine($"after {k}: {rt.ActiveScene.Name} alive {ms.playersAlive.Count} fighters {fs.Count} hits {hits} " + string.Join(" ", fs.Select(f => $"{f.bot}/{f.isDead}/{f.isSleeping}/{f.botCommand}/{(f.targetEnemy != null)}/{f.velocity:F1}")));
-        }
-        process.Refresh();
-        double after = (process.TotalProcessorTime - cpu).TotalMilliseconds / MinutesAfterEnd;
+        cpu = ProcessorTime(process);
+        run.Host.StepFrames(FramesPerSecond * SecondsPerMinute * MinutesAfterEnd);
+        double after = (ProcessorTime(process) - cpu) / MinutesAfterEnd;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"after minutes {MinutesAfterEnd} cpu {after:F1} hits {hits} hitsCounting {hitsCounting}"));
+            $"after minutes {MinutesAfterEnd} cpu {after:F1} hits {hits} counting {counting}"));
         return 0;
+    }
+
+    private static double ProcessorTime(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime.TotalMilliseconds;
+    }
+
+    private static (int Objects, int Components) Count(Runtime rt)
+    {
+        int objects = 0, components = 0;
+        foreach (var scene in new[] { rt.ActiveScene, rt.PersistentScene })
+            foreach (var go in scene.AllObjects)
+            {
+                objects++;
+                components += go.Components.Count;
+            }
+        return (objects, components);
     }
 
     // The heap after a full, blocking, compacting collection with the finalizers run.
@@ -246,26 +281,23 @@ internal static class SoakCheck
         return GC.GetTotalMemory(forceFullCollection: false);
     }
 
-    // Every live object of the playing scene and of those kept across loads, with its components.
-    private static (int Objects, int Components, Dictionary<string, int> Types, Dictionary<string, int> Names) Census(Runtime rt)
+    // The components of the playing scene and of the objects kept across loads by type, and the objects by what made them.
+    private static (Dictionary<string, int> Types, Dictionary<string, int> Names) Census(Runtime rt)
     {
-        int objects = 0, components = 0;
         var types = new Dictionary<string, int>(StringComparer.Ordinal);
         var names = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var scene in new[] { rt.ActiveScene, rt.PersistentScene })
             foreach (var go in scene.AllObjects)
             {
-                objects++;
                 string key = NameKey(go);
                 names[key] = names.GetValueOrDefault(key) + 1;
                 foreach (var c in go.Components)
                 {
-                    components++;
                     string t = c.GetType().Name;
                     types[t] = types.GetValueOrDefault(t) + 1;
                 }
             }
-        return (objects, components, types, names);
+        return (types, names);
     }
 
     // Objects grouped by what made them: a root by its name up to its first digit, a child by its root's key and its own name.
