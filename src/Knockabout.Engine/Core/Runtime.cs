@@ -445,6 +445,8 @@ public sealed class Runtime
                 Guard(b, b.CallStart);
             }
         }
+        // The batch is not kept: a behaviour destroyed later would stay reachable from here until the next one.
+        _startSnapshot.Clear();
     }
 
     private void CompactBehaviours()

@@ -426,6 +426,7 @@ internal sealed class ContactReporter
                 }
             _reports.Clear();
             _broken.Clear();
+            _receivers.Clear();
         }
     }
 

@@ -156,4 +156,38 @@ public sealed class BodyTests
         Assert.True(kit.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(3.5f, hit.Point.Y, 3);
     }
+
+    // A paused world holds everything where it is (a falling ball hangs, its touch reports stop), and what
+    // behaviours push meanwhile does not pile up: the first step after the pause moves as if none came before.
+    [Fact]
+    public void A_paused_world_holds_still_and_drops_the_pushes_it_is_given()
+    {
+        RigidBody ball = null!, resting = null!;
+        Recorder seen = null!;
+        var kit = new PhysicsKit(_ =>
+        {
+            PhysicsKit.Ground();
+            ball = PhysicsKit.Ball("falling", new Vector3(0, 5, 0));
+            resting = PhysicsKit.Ball("resting", new Vector3(3, 0.5f, 0));
+            seen = resting.GameObject.AddComponent(new Recorder());
+        });
+        kit.Steps(10);
+        var hanging = ball.Position;
+        int stays = seen.Count("stay");
+        Assert.True(stays > 0);
+        kit.World.Paused = true;
+        for (int i = 0; i < 50; i++)
+        {
+            ball.AddForce(new Vector3(1000, 0, 0));
+            kit.Steps(1);
+        }
+        Assert.Equal(hanging, ball.Position);
+        Assert.Equal(hanging, ball.Transform.Position);
+        Assert.Equal(stays, seen.Count("stay"));
+        kit.World.Paused = false;
+        kit.Steps(1);
+        Assert.True(MathF.Abs(ball.Velocity.X) < 1e-3f, $"the pushes given while paused arrived afterwards: {ball.Velocity.X}");
+        Assert.True(ball.Position.Y < hanging.Y, "the ball did not fall on once the pause ended");
+        Assert.True(seen.Count("stay") > stays);
+    }
 }

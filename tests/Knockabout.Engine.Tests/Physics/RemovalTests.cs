@@ -38,3 +38,36 @@ public sealed class RemovalTests
         Assert.Empty(kit.Runtime.Exceptions);
     }
 }
+
+public sealed class CollectionTests
+{
+    // A long match destroys fighter after fighter; the world's pools of finished touches must not hold
+    // the colliders of a destroyed object, or each would keep that object (and all it refers to) alive.
+    [Fact]
+    public void A_destroyed_object_whose_touches_have_ended_is_collected()
+    {
+        var kit = new PhysicsKit(_ => PhysicsKit.Ground());
+        var gone = DropAndDestroy(kit);
+        kit.Steps(5);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the destroyed ball is still held by something");
+        Assert.Empty(kit.Runtime.Exceptions);
+    }
+
+    // Made in a method of its own, so that no local of the test holds the ball.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DropAndDestroy(PhysicsKit kit)
+    {
+        kit.Runtime.MakeCurrent();
+        var ball = PhysicsKit.Ball("ball", new Vector3(0, 0.6f, 0));
+        var seen = new Recorder();
+        ball.GameObject.AddComponent(seen);
+        kit.Steps(20);
+        Assert.True(seen.Count("begin") > 0, "the ball never touched the ground");
+        var weak = new WeakReference(ball.GameObject);
+        EngineObject.Destroy(ball.GameObject);
+        return weak;
+    }
+}
