@@ -87,4 +87,41 @@ public sealed class EndRoutineTests
         Assert.Equal("30", p.gemTxt!.Text);
         Assert.False(m.Canvas.mainPanel!.ActiveSelf);
     }
+
+    // The fight stops when the versus result opens, and once the panel has counted, the stage stands
+    // still behind it; the panel's own timings run on game time, so a doubled reward still counts in.
+    [Fact]
+    public void Behind_the_versus_result_the_fight_stops_and_the_counted_stage_holds_still()
+    {
+        var m = new MatchRig(mode: 2);
+        m.RunUntilGo();
+        int hits = 0;
+        Knockabout.Game.Fighter.FightEvents.Of(m.Runtime).HitApplied += _ => hits++;
+        m.Host.RunSeconds(20f);
+        Assert.True(hits > 0, "no fight under way to stop");
+        m.Player.score = 60;
+        m.ClockAt(0f, 0.2f);
+        var panel = m.Canvas.rankPanel!;
+        Assert.True(m.Host.RunUntil(() => panel.ActiveSelf, 2f), "the result never opened");
+        var p = panel.GetComponent<Knockabout.Game.Hud.RankPanel>()!;
+        var world = m.Runtime.ActiveScene.FindSystem<Knockabout.Engine.Physics.PhysicsWorld>()!;
+        hits = 0;
+        Assert.False(world.Paused);
+        Assert.True(m.Host.RunUntil(() => p.nextButton!.GameObject.ActiveSelf, 30f), "the panel never finished its count");
+        Assert.True(hits <= 1, $"{hits} hits while the result counted");
+        Assert.True(world.Paused);
+
+        hits = 0;
+        var fighters = m.Main.playersAlive.ToDictionary(g => g, g => g.Transform.Position);
+        m.Host.RunSeconds(30f);
+        Assert.Equal(0, hits);
+        Assert.All(fighters, f => Assert.Equal(f.Value, f.Key.Transform.Position));
+
+        float progress = m.Data.playerLvlProgress;
+        p.EnableDoubleReward();
+        m.Host.RunSeconds(3f);
+        Assert.Equal(60, p.gemCount);
+        Assert.True(m.Data.playerLvlProgress > progress, "the doubled reward's experience did not count in");
+        m.AssertNoErrors();
+    }
 }
