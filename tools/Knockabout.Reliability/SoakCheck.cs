@@ -14,8 +14,8 @@ namespace Knockabout.Reliability;
 /// fighters keep dying and respawning. Each stage plays in a process of its own, so that the heap and the
 /// processor time are that stage's alone. Every game second the process counts the live objects and
 /// their components; at every game minute it prints the minute's means of those, the heap after a full
-/// collection and the processor time the minute took. Must show: from minute 5 on, every five minutes
-/// within 10 % of the five minutes around minute 5, and fighters dying every minute. Then the clock is
+/// collection and the processor time the minute took. Must show: every later minute within 10 % of
+/// minute 5 (the processor time over five minutes, see <see cref="Window"/>), and fighters dying every minute. Then the clock is
 /// let run out: behind the result panel the fight must stop, and once the panel has counted, its cost.
 /// </summary>
 internal static class SoakCheck
@@ -27,10 +27,10 @@ internal static class SoakCheck
     public const double Slack = 0.10;
 
     /// <summary>
-    /// Minutes a verdict takes together. Who holds a kept hit effect, how many bodies lie on the floor
-    /// and how many fighters pile up move one minute's figures by up to a fifth either way (a kept
-    /// critical-hit effect alone is a hundred objects); over five minutes that evens out to a few per
-    /// cent, while a leak of one object a death still shows as hundreds.
+    /// Minutes the processor time is taken over. A minute's processor time moves with the machine's load
+    /// (other work on it slows every instruction) and with the fight (a pile-up costs more than a chase),
+    /// by up to a sixth either way between one minute and the next: the median of the last five minutes
+    /// is held to the median of the five around the base minute.
     /// </summary>
     public const int Window = 5;
 
@@ -82,36 +82,30 @@ internal static class SoakCheck
             var end = rows[^1];
             f.Info($"stage {s}: minute {BaseMinute} / minute {end.At}",
                 $"{b.Components:F0} / {end.Components:F0} components, {b.Objects:F0} / {end.Objects:F0} objects, {Mb(b.Heap)} / {Mb(end.Heap)} MB heap, {b.CpuMs / 1000:F2} / {end.CpuMs / 1000:F2} s CPU");
-            // The five minutes centred on the base minute, against every five after the base minute.
+            // Counts and heap: every minute after the base minute against it (a minute's counts are its means).
+            var later = rows.Where(r => r.At > BaseMinute).ToList();
+            Growth(f, $"stage {s}: components, the most of minutes {BaseMinute + 1}-{end.At} above minute {BaseMinute}", b.Components, later.Max(r => r.Components));
+            Growth(f, $"stage {s}: live objects, the most of minutes {BaseMinute + 1}-{end.At} above minute {BaseMinute}", b.Objects, later.Max(r => r.Objects));
+            Growth(f, $"stage {s}: heap after a full collection, the most of minutes {BaseMinute + 1}-{end.At} above minute {BaseMinute}", b.Heap, later.Max(r => (double)r.Heap));
             var around = rows.Where(r => Math.Abs(r.At - BaseMinute) <= Window / 2).ToList();
-            var windows = Enumerable.Range(BaseMinute + Window, rows.Count - BaseMinute - Window + 1)
-                .Select(endAt => rows.Where(r => r.At > endAt - Window && r.At <= endAt).ToList()).ToList();
-            string over = $"minutes {around[0].At}-{around[^1].At}";
-            Growth(f, $"stage {s}: components, the most of five minutes above {over}", around, windows, r => r.Components);
-            Growth(f, $"stage {s}: live objects, the most of five minutes above {over}", around, windows, r => r.Objects);
-            Growth(f, $"stage {s}: heap after a full collection, the most of five minutes above {over}", around, windows, r => r.Heap);
-            // A minute's processor time also moves with the machine's load (other work on it slows every
-            // instruction), by a fifth either way here: the processor time is held once, the last five
-            // minutes against those around the base minute, not every five minutes on the way.
-            Growth(f, $"stage {s}: CPU a game minute, minutes {end.At - Window + 1}-{end.At} above {over}", around, windows.TakeLast(1).ToList(), r => r.CpuMs);
+            var last = rows.TakeLast(Window).ToList();
+            double fighting = Median(around.Select(r => r.CpuMs));
+            Growth(f, $"stage {s}: CPU a game minute, minutes {last[0].At}-{end.At} above minutes {around[0].At}-{around[^1].At} (medians)",
+                fighting, Median(last.Select(r => r.CpuMs)));
             f.AtLeast($"stage {s}: deaths in the quietest minute", rows.Min(r => r.Deaths), 1);
             foreach (var l in lines.Where(l => l.StartsWith("after ", StringComparison.Ordinal)))
             {
                 var p = Fields(l);
                 f.AtMost($"stage {s}: hits behind the result panel once it has counted", (long)p["hits"], 0);
                 f.AtMost($"stage {s}: hits while it counted", (long)p["counting"], 2);
-                double fighting = Median(around.Select(r => r.CpuMs));
                 f.AtMost($"stage {s}: CPU a game minute behind the counted result, share of a fighting minute's", 100 * p["cpu"] / fighting, 100 * AfterEndShare, "%");
             }
         }
         return f;
     }
 
-    // The median of each later window against the median of the base window, in per cent.
-    private static void Growth(Figures f, string name, List<Minute> around, List<List<Minute>> windows, Func<Minute, double> figure)
+    private static void Growth(Figures f, string name, double baseValue, double most)
     {
-        double baseValue = Median(around.Select(figure));
-        double most = windows.Count == 0 ? baseValue : windows.Max(w => Median(w.Select(figure)));
         double percent = baseValue > 0 ? 100.0 * (most - baseValue) / baseValue : 0;
         f.AtMost(name, percent, 100 * Slack, "%");
     }
