@@ -97,7 +97,9 @@ internal static class SoakCheck
             {
                 var p = Fields(l);
                 f.AtMost($"stage {s}: hits behind the result panel once it has counted", (long)p["hits"], 0);
-                f.AtMost($"stage {s}: hits while it counted", (long)p["counting"], 2);
+                // A blow under way when the clock ran out may still land; none is struck afterwards.
+                f.AtMost($"stage {s}: fighters' blows while it counted", (long)p["blows"], 2);
+                f.Info($"stage {s}: hits while it counted", $"{p["counting"]:F0} (hazards on fighters standing in their way, until the stage holds still)");
                 f.AtMost($"stage {s}: CPU a game minute behind the counted result, share of a fighting minute's", 100 * p["cpu"] / fighting, 100 * AfterEndShare, "%");
             }
         }
@@ -189,11 +191,13 @@ internal static class SoakCheck
             Console.Error.WriteLine($"the stage did not load (scene '{rt.ActiveScene.Name}')");
             return 1;
         }
-        int hits = 0, deaths = 0;
+        int hits = 0, deaths = 0, blows = 0;
         FightEvents.Of(rt).HitApplied += h =>
         {
             hits++;
             if (h.Killed) deaths++;
+            // Credited to a fighter: a blow of the fight, not a hazard of the stage hitting a fighter that stands in its way.
+            if (h.Attacker != null && h.Attacker.GetComponent<RagdollPlayer>() != null) blows++;
         };
         var process = Process.GetCurrentProcess();
         Dictionary<string, int>? firstTypes = null, firstNames = null, lastTypes = null, lastNames = null;
@@ -234,17 +238,17 @@ internal static class SoakCheck
         ms.timerMinute = 0f;
         ms.timerSecond = 0.5f;
         run.Host.RunUntil(() => ms.endGame, 5f);
-        hits = 0;
+        hits = blows = 0;
         var next = ms.rankPanel?.nextButton?.GameObject;
         bool counted = run.Host.RunUntil(() => next == null || next.ActiveSelf, 120f);
         if (!counted) output.WriteLine("note the result panel never finished its count");
-        int counting = hits;
+        int counting = hits, countingBlows = blows;
         hits = 0;
         cpu = ProcessorTime(process);
         run.Host.StepFrames(FramesPerSecond * SecondsPerMinute * MinutesAfterEnd);
         double after = (ProcessorTime(process) - cpu) / MinutesAfterEnd;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"after minutes {MinutesAfterEnd} cpu {after:F1} hits {hits} counting {counting}"));
+            $"after minutes {MinutesAfterEnd} cpu {after:F1} hits {hits} counting {counting} blows {countingBlows}"));
         return 0;
     }
 

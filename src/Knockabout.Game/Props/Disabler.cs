@@ -1,4 +1,3 @@
-using System.Collections;
 using Knockabout.Engine.Core;
 
 namespace Knockabout.Game.Props;
@@ -9,11 +8,8 @@ public sealed class Disabler : Behaviour
     /// <summary>Seconds of game time before the removal.</summary>
     public float time;
 
-    protected override void Start() => StartRoutine(Countdown());
-
-    private IEnumerator Countdown()
-    {
-        yield return Wait.Seconds(time);
-        Destroy(Transform.Root.GameObject);
-    }
+    // The loop's own delayed removal, not a routine of this component: an effect that hides itself when
+    // it has played (a crate's burst) stops its components' routines, and a countdown run as one would
+    // stop with it and leave the effect in the scene for good.
+    protected override void Start() => Destroy(Transform.Root.GameObject, time);
 }

@@ -157,6 +157,11 @@ public sealed class PickupTests
         float floor = under switch { Under.Ground => 0.55f, Under.Crate => 2.1f, _ => 2.2f };
         Assert.True(landedAt >= floor - 0.3f, $"the crate opened at {landedAt}, below what it landed on");
         Assert.Contains(All<Engine.Effects.ParticleEmitter>(kit.Runtime), e => e.Name == "Explosion");
+        // The burst hides once it has played, and is still removed when its time is up.
+        var burst = kit.Runtime.ActiveScene.RootObjects.Single(g => g.Name == "Explosion" && g.GetComponent<Disabler>() != null);
+        double opening = kit.Runtime.Clock.Now;
+        while (kit.Runtime.Clock.Now < opening + ParachuteItem.BurstSeconds + 0.1) kit.Steps(1);
+        Assert.True(burst.IsDestroyed, "the crate's burst stayed in the scene");
         Assert.Empty(kit.Runtime.Exceptions);
     }
 }
