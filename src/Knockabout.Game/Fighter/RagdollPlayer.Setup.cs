@@ -114,11 +114,11 @@ public sealed partial class RagdollPlayer
         isReady = true;
     }
 
-    // The agent object and the kept hit effects are objects of their own, outside the fighter's hierarchy:
-    // they go with the fighter, or every death in a long match would leave them in the scene for good.
-    // The fighters it knew of are let go too: a living bot's last target search may still hold this one,
-    // and through its enemies, its target and its attacker every fighter it knew, dead or alive, and
-    // through theirs the ones before them, so that no fighter of the match was ever collected.
+    // The agent object and the kept hit effects live outside the fighter's hierarchy, so they go with it
+    // here, or every death in a long match would leave them in the scene for good. The fighters it knew
+    // are let go too: a living bot's last target search may still name this one, which through its own
+    // enemies, target and attacker would keep every fighter it knew from being collected, and through
+    // theirs the ones before them.
     protected override void OnDestroyed()
     {
         if (agent != null) Destroy(agent);
