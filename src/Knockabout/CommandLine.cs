@@ -23,6 +23,7 @@ internal sealed class LaunchOptions
     public string? MomentsDir;
     public string? ReplayPath;
     public string? RecordPath;
+    public Knockabout.Game.Match.BotGear? Gear;
 }
 
 /// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
@@ -64,6 +65,8 @@ internal static class CommandLine
             (o, v) => o.ReportPath = ParseReportPath(v, "--report")),
         new("--autoplay", null, "a simple built-in script plays the player's fighter: walk to the nearest enemy, attack it, hop when stuck",
             (o, _) => o.Autoplay = true),
+        new("--gear", "CLASS|INDEX", $"give every bot a weapon of this class ({string.Join(", ", Knockabout.Game.Match.BotGear.ClassNames)}) or this catalog weapon, for balance runs",
+            (o, v) => o.Gear = Knockabout.Game.Match.BotGear.Parse(v) ?? throw new UsageException($"--gear expects a weapon class ({string.Join(", ", Knockabout.Game.Match.BotGear.ClassNames)}) or a catalog index, not '{v}'")),
         new("--moments", "DIR", "in a match, save pictures of its moments into this folder: the player's knock-outs, kills, pick-ups and shots, torn limbs (the first two of each)",
             (o, v) => o.MomentsDir = ParseFolder(v, "--moments")),
         new("--replay", "FILE", "play a recorded match again (in the window, or headless with --report); its seed, mode, stage and inputs come from the file",

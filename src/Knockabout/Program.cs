@@ -66,6 +66,12 @@ internal static class Program
             return UsageError($"unknown scene '{scene}' (known: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))})");
         // The start scene tells the player what is wrong with the catalog, and goes no further.
         if (catalog.Fatal != null && runtime.HasScene(GameScenes.StartScene)) scene = GameScenes.StartScene;
+        if (options.Gear != null)
+        {
+            if (options.Gear.Index is int index && catalog.Fatal == null && index >= catalog.Weapons.Count)
+                return UsageError($"--gear {index} is not a catalog weapon (the catalog has weapons 0 to {catalog.Weapons.Count - 1})");
+            runtime.SetService(options.Gear);
+        }
 
         var errors = new ErrorLog();
         runtime.ExceptionCaught += errors.Caught;

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using Knockabout.Engine.Core;
 using Knockabout.Engine.Effects;
@@ -103,51 +102,14 @@ internal sealed class Snapshot
     public static void WritePng(string path, IReadOnlyList<Snapshot> shots)
     {
         int w = Width * shots.Count + 2 * (shots.Count - 1), h = Height;
-        var raw = new byte[(w * 3 + 1) * h];
+        var rgb = new byte[w * 3 * h];
         for (int y = 0; y < h; y++)
-        {
-            int row = y * (w * 3 + 1);
-            raw[row] = 0;
             for (int x = 0; x < w; x++)
             {
                 int shot = x / (Width + 2), sx = x % (Width + 2);
                 for (int ch = 0; ch < 3; ch++)
-                    raw[row + 1 + x * 3 + ch] = sx >= Width ? (byte)0 : (byte)Math.Clamp((int)(shots[shot]._rgb[(y * Width + sx) * 3 + ch] * 255f), 0, 255);
+                    rgb[(y * w + x) * 3 + ch] = sx >= Width ? (byte)0 : (byte)Math.Clamp((int)(shots[shot]._rgb[(y * Width + sx) * 3 + ch] * 255f), 0, 255);
             }
-        }
-        using var fs = File.Create(path);
-        fs.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        var ihdr = new byte[13];
-        BigEndian(ihdr, 0, w); BigEndian(ihdr, 4, h); ihdr[8] = 8; ihdr[9] = 2;
-        Chunk(fs, "IHDR", ihdr);
-        using (var ms = new MemoryStream())
-        {
-            using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
-            Chunk(fs, "IDAT", ms.ToArray());
-        }
-        Chunk(fs, "IEND", Array.Empty<byte>());
-    }
-
-    private static void BigEndian(byte[] b, int at, int v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4]; BigEndian(len, 0, data.Length); s.Write(len);
-        var body = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type, 0, 4, body, 0);
-        data.CopyTo(body, 4);
-        s.Write(body);
-        var crc = new byte[4]; BigEndian(crc, 0, (int)Crc(body)); s.Write(crc);
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
+        Knockabout.Engine.UI.PngEncoder.WriteRgb(path, w, h, rgb);
     }
 }

@@ -81,7 +81,10 @@ public sealed partial class NavMesh
         {
             for (int i = 0; i < polys.Length; i++)
             {
-                int x0 = BucketX(polys[i].MinX), x1 = BucketX(polys[i].MaxX), z0 = BucketZ(polys[i].MinZ), z1 = BucketZ(polys[i].MaxZ);
+                // Widened by the edge tolerance: a point that counts as on a polygon's edge may lie a
+                // hair outside it, across a bucket boundary.
+                int x0 = BucketX(polys[i].MinX - EdgeEpsilon), x1 = BucketX(polys[i].MaxX + EdgeEpsilon);
+                int z0 = BucketZ(polys[i].MinZ - EdgeEpsilon), z1 = BucketZ(polys[i].MaxZ + EdgeEpsilon);
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++)
                     {
@@ -160,8 +163,10 @@ public sealed partial class NavMesh
     internal int PolyAt(Vector3 point, float verticalTolerance)
     {
         if (!IsFinite(point) || Polys.Length == 0) return -1;
-        int bx = (int)MathF.Floor((point.X - _gridMinX) / BucketSize), bz = (int)MathF.Floor((point.Z - _gridMinZ) / BucketSize);
-        if (bx < 0 || bz < 0 || bx >= _gridW || bz >= _gridH) return -1;
+        // Within the edge tolerance of the grid's first row or column counts as in it: the mesh's own
+        // nearest points on its outermost edges land there.
+        if (point.X < _gridMinX - EdgeEpsilon || point.Z < _gridMinZ - EdgeEpsilon) return -1;
+        int bx = BucketX(point.X), bz = BucketZ(point.Z);
         int b = bz * _gridW + bx;
         int best = -1;
         float bestDy = verticalTolerance;

@@ -94,6 +94,13 @@ internal sealed class ContactReporter
             if (used == 0) continue;
             var pair = GetPair(cd.Key);
             if (pair == null) continue;
+            // The solver makes a new touch with the larger friction; a slick material asks for the
+            // smaller, set once per pair (from the touch's second substep on).
+            if (!pair.FrictionSet)
+            {
+                pair.FrictionSet = true;
+                if (PhysicsWorld.CombinesByMinimum(pair.A, pair.B)) cd.Friction = PhysicsWorld.PairFriction(pair.A, pair.B);
+            }
             var imp = Vector3.Zero;
             if ((used & 1) != 0) imp += ContactImpulse(ref cd.Contact0);
             if ((used & 2) != 0) imp += ContactImpulse(ref cd.Contact1);
@@ -543,14 +550,14 @@ internal sealed class ContactReporter
     private sealed class Pair
     {
         public Collider A = null!, B = null!;
-        public bool Touching, WasTouching, HasRelativeVelocity;
+        public bool Touching, WasTouching, HasRelativeVelocity, FrictionSet;
         public long Seen;
         public Vector3 Impulse, RelativeVelocity;
 
         public void Reset(Collider a, Collider b)
         {
             A = a; B = b;
-            Touching = WasTouching = HasRelativeVelocity = false;
+            Touching = WasTouching = HasRelativeVelocity = FrictionSet = false;
             Seen = 0;
             Impulse = RelativeVelocity = Vector3.Zero;
         }

@@ -76,11 +76,21 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 }
 
 /// <summary>Friction and bounce of a collider's surface. Changes apply at the next physics step, also to touches already under way.</summary>
+/// <summary>How the friction of two touching materials makes the friction of the touch.</summary>
+public enum FrictionCombine
+{
+    /// <summary>The larger of the two (the solver's own rule): the default.</summary>
+    Maximum,
+    /// <summary>The smaller of the two, whatever the other material asks: a slick surface stays slick.</summary>
+    Minimum,
+}
+
 public sealed class PhysicsMaterial
 {
     private float _static = 0.6f;
     private float _dynamic = 0.6f;
     private float _bounce;
+    private FrictionCombine _combine;
 
     internal int Version;
 
@@ -90,19 +100,26 @@ public sealed class PhysicsMaterial
     /// <summary>Friction while sliding; this is the coefficient the solver uses. Default 0.6. Not negative.</summary>
     public float DynamicFriction { get => _dynamic; set { _dynamic = CheckNonNegative(value); Version++; } }
 
+    /// <summary>
+    /// How this material's friction meets another's: <see cref="FrictionCombine.Maximum"/> (default) unless
+    /// either side asks for <see cref="FrictionCombine.Minimum"/>.
+    /// </summary>
+    public FrictionCombine Combine { get => _combine; set { _combine = value; Version++; } }
+
     /// <summary>Restitution from 0 (no bounce, default) to 1.</summary>
     public float Bounciness { get => _bounce; set { _bounce = Math.Clamp(CheckNonNegative(value), 0f, 1f); Version++; } }
 
     public PhysicsMaterial() { }
 
-    public PhysicsMaterial(float staticFriction, float dynamicFriction, float bounciness = 0f)
+    public PhysicsMaterial(float staticFriction, float dynamicFriction, float bounciness = 0f, FrictionCombine combine = FrictionCombine.Maximum)
     {
         StaticFriction = staticFriction;
         DynamicFriction = dynamicFriction;
         Bounciness = bounciness;
+        Combine = combine;
     }
 
-    public PhysicsMaterial Clone() => new(_static, _dynamic, _bounce);
+    public PhysicsMaterial Clone() => new(_static, _dynamic, _bounce, _combine);
 
     private static float CheckNonNegative(float v) =>
         float.IsFinite(v) && v >= 0f ? v : throw new ArgumentOutOfRangeException(nameof(v), v, "friction and bounce must be finite and not negative");

@@ -524,10 +524,20 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
             ref var cd = ref contacts[i];
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
             if (!ReferenceEquals(a, c) && !ReferenceEquals(b, c)) continue;
-            cd.Friction = MathF.Max(FrictionOf(a), FrictionOf(b));
+            cd.Friction = PairFriction(a, b);
             cd.Restitution = MathF.Max(a.MaterialOrNull?.Bounciness ?? 0f, b.MaterialOrNull?.Bounciness ?? 0f);
         }
     }
+
+    /// <summary>The friction of a touch between two colliders: the larger of theirs, or the smaller when either material combines by the minimum.</summary>
+    internal static float PairFriction(Collider a, Collider b)
+    {
+        float fa = FrictionOf(a), fb = FrictionOf(b);
+        return CombinesByMinimum(a, b) ? MathF.Min(fa, fb) : MathF.Max(fa, fb);
+    }
+
+    internal static bool CombinesByMinimum(Collider a, Collider b) =>
+        a.MaterialOrNull?.Combine == FrictionCombine.Minimum || b.MaterialOrNull?.Combine == FrictionCombine.Minimum;
 
     private static float FrictionOf(Collider c)
     {

@@ -296,6 +296,18 @@ public sealed class RigidBody : Component
         HasMoveRotation = true;
     }
 
+    /// <summary>
+    /// Forgets the impulses the solver carries over from earlier steps on this body's present touches;
+    /// the touches themselves stay. A body wedged into a corner against friction above 1 can be held
+    /// there by nothing but its own carried-over impulses, growing each step, so that no push or move
+    /// frees it: clearing them lets the next step solve the touches afresh.
+    /// </summary>
+    public void ForgetContactImpulses()
+    {
+        if (Body == null) return;
+        foreach (var arbiter in Body.Contacts) arbiter.Handle.Data.ResetImpulses();
+    }
+
     // ---- internals ----
 
     internal MotionAxes AllowedMotion()

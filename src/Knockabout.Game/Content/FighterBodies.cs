@@ -110,7 +110,7 @@ public static class FighterBodies
         hip.AddComponent(new RagdollHip());
 
         // Torso joints turn about the body's x (pointing left, so the pick-up pose's negative turn bends forward).
-        var torso = new JointDrive(3000f, 300f, 3000f);
+        var torso = new JointDrive(8000f, 600f, 8000f);
         var mid = Part("MidBod", 6f, new Vector3(0, MidY, 0), new BoxCollider { Size = new Vector3(0.47f * w, 0.28f, 0.28f) },
             new MeshRenderer { Shape = PrimitiveShape.Cube, Size = new Vector3(0.47f * w, 0.30f, 0.28f), Color = shirt });
         Limb(mid, hip, MidJointY, 30f, 30f, torso, Quaternion.Identity, -Vector3.UnitX, Vector3.UnitY, lowTwist: -BendLimit);

@@ -80,8 +80,14 @@ public static class StageScene
         }
         driver.rankPanel = hud.rankPanel?.GetComponent<RankPanel>();
 
-        NavMeshSystem.Build(scene);
+        NavMeshSystem.Build(scene, new NavMeshBuildSettings { StepHeight = StepHeight });
     }
+
+    /// <summary>
+    /// The rise a fighter walks up without a hop, for the navigation mesh: a fighter does not step up
+    /// the side of a ramp where it stands half a unit high, so a path must not lead it there.
+    /// </summary>
+    public const float StepHeight = 0.3f;
 
     /// <summary>
     /// The arena alone under its light, seen from its overview point: the picture of the stage for the
@@ -183,13 +189,24 @@ public static class StageScene
         go.Transform.Position = block.Center;
         go.Transform.Rotation = Euler.FromEuler(block.EulerDegrees);
         go.Transform.LocalScale = block.Size;
+        if (block.Kind == BlockKind.NavCut)
+        {
+            // No look and no body: its placement is the box the navigation mesh leaves out.
+            go.AddComponent(new NavMeshObstacle());
+            return;
+        }
         var mesh = go.AddComponent(new MeshRenderer { Shape = block.Shape, Color = block.Color });
         switch (block.Kind)
         {
             case BlockKind.Floor:
             case BlockKind.Ramp:
+                mesh.IsStatic = true;
+                break;
             case BlockKind.Wall:
                 mesh.IsStatic = true;
+                // A wall's top is never ground to walk to: a container or plinth top that no ramp reaches
+                // would be an island in the mesh, and a bot sent there pushes into the wall under it.
+                go.AddComponent(new NavMeshObstacle());
                 break;
             case BlockKind.PitFloor:
                 mesh.IsStatic = true;
@@ -219,16 +236,27 @@ public static class StageScene
 /// </summary>
 public static class StagePhysics
 {
+    /// <summary>Friction of walls, pillars and cover against anything: low, so bodies slide along them.</summary>
+    public const float WallFriction = 0.15f;
+
     /// <summary>Collider (and for props a body of <see cref="StageBlock.Mass"/>) matching the block's shape.</summary>
     public static void AddBody(GameObject go, StageBlock block)
     {
         switch (block.Kind)
         {
             case BlockKind.Floor:
+                go.AddComponent(new BoxCollider());
+                if (block.Center.Y + block.Size.Y / 2f > RaisedFloor) AddSlickSides(go, block);
+                break;
             case BlockKind.Ramp:
-            case BlockKind.Wall:
             case BlockKind.PitFloor:
                 go.AddComponent(new BoxCollider());
+                break;
+            case BlockKind.Wall:
+                // Slick whatever touches them: against the awake fighter's gripping root a wall of the
+                // usual friction holds any fighter that walks into it at a slant, so it never slides
+                // along to the corner it should go round.
+                go.AddComponent(new BoxCollider()).Material = new PhysicsMaterial(WallFriction, WallFriction, combine: FrictionCombine.Minimum);
                 break;
             case BlockKind.FatalVolume:
                 go.AddComponent(new BoxCollider { IsTrigger = true });
@@ -239,6 +267,47 @@ public static class StagePhysics
                 go.AddComponent(new BoxCollider { Size = block.Shape == PrimitiveShape.Cylinder ? new Vector3(1, 2, 1) : Vector3.One });
                 go.AddComponent(new RigidBody { Mass = block.Mass, AngularDrag = 0.3f });
                 break;
+        }
+    }
+
+    /// <summary>A floor whose top stands higher than this over the ground is a platform with sides to walk into.</summary>
+    public const float RaisedFloor = 0.3f;
+    /// <summary>
+    /// How far the slick skin over a platform's sides stands out of them, how deep into the platform it
+    /// reaches (deep enough that nothing pushed into it comes out on the inside), and how far under the top
+    /// it stops, units.
+    /// </summary>
+    public const float SkinOut = 0.03f, SkinIn = 0.5f, SkinBelowTop = 0.05f;
+
+    // A platform's top is ground and keeps the ground's friction, but its sides are walls: slick skins
+    // over them, so a fighter walking into a side slides along it as along any wall. They are colliders
+    // only (no look), so the navigation mesh does not see them.
+    private static void AddSlickSides(GameObject go, StageBlock block)
+    {
+        var size = block.Size;
+        float thick = SkinOut + SkinIn, mid = (SkinOut - SkinIn) / 2f;
+        float height = 1f - SkinBelowTop / size.Y;
+        for (int i = 0; i < 4; i++)
+        {
+            bool alongX = i < 2;
+            float sign = i % 2 == 0 ? 1f : -1f;
+            var side = new GameObject("Side");
+            side.Transform.SetParent(go.Transform, keepWorldPlacement: false);
+            // In the block's unit-cube space: world lengths over the block's scale.
+            var centre = new Vector3(0f, -SkinBelowTop / size.Y / 2f, 0f);
+            Vector3 extent;
+            if (alongX)
+            {
+                centre.X = sign * (0.5f + mid / size.X);
+                extent = new Vector3(thick / size.X, height, 1f + 2f * SkinOut / size.Z);
+            }
+            else
+            {
+                centre.Z = sign * (0.5f + mid / size.Z);
+                extent = new Vector3(1f + 2f * SkinOut / size.X, height, thick / size.Z);
+            }
+            side.AddComponent(new BoxCollider { Center = centre, Size = extent }).Material =
+                new PhysicsMaterial(WallFriction, WallFriction, combine: FrictionCombine.Minimum);
         }
     }
 

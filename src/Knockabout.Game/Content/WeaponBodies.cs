@@ -69,6 +69,8 @@ public static class WeaponBodies
         }
         root.AddComponent(new RigidBody { Mass = Math.Clamp(volume * Density, MinMass, MaxMass), AngularDrag = 0.05f });
 
+        root.AddComponent(new WeaponHead { tip = tip });
+
         // Swing trail and impact sparks at the far end.
         var trail = GameObject.Instantiate(fx.Trail, Vector3.Zero, Quaternion.Identity, root.Transform);
         trail.Transform.LocalPosition = tip;
@@ -124,7 +126,7 @@ public static class WeaponBodies
 
     private static void AddChain(GameObject root, WeaponEntry entry, SoundBank sounds)
     {
-        // The chain runs along the blade parts.
+        // The chain runs along the blade parts (catalog metres, like the parts).
         float from = float.MaxValue, to = float.MinValue;
         foreach (var p in entry.Parts)
         {
@@ -133,10 +135,15 @@ public static class WeaponBodies
             to = MathF.Max(to, p.Offset.Z + p.Size.Z * 0.5f);
         }
         if (from > to) { from = 0.2f; to = 0.9f; }
-        var chain = new GameObject("Chain");
+        from *= FighterBodies.UnitsPerMetre;
+        to *= FighterBodies.UnitsPerMetre;
+        // The running chain is the weapon's own hurting volume: a fighter that comes into it while it runs
+        // is cut, however slowly the saw moves. It reaches a little past the blade so that a body the
+        // blade touches is inside it.
+        var chain = new GameObject("Chain") { Tag = Tags.FatalEnter };
         chain.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         chain.Transform.LocalPosition = new Vector3(0, 0, (from + to) * 0.5f);
-        chain.AddComponent(new BoxCollider { Size = new Vector3(0.09f, 0.18f, to - from), Enabled = false });
+        chain.AddComponent(new BoxCollider { Size = new Vector3(ChainWidth, ChainDepth, to - from + ChainWidth), IsTrigger = true, Enabled = false });
         chain.AddComponent(new AudioSource { Clip = sounds.ChainsawLoop, SpatialBlend = 1f, Volume = 0.5f });
         const int pieces = 6;
         for (int i = 0; i < pieces; i++)
@@ -148,6 +155,9 @@ public static class WeaponBodies
         }
         root.AddComponent(new ChainsawChain { col = chain });
     }
+
+    /// <summary>Width and depth of the chainsaw's cutting volume around its blade, units.</summary>
+    public const float ChainWidth = 0.2f, ChainDepth = 0.32f;
 
     // Weapon parts run along the weapon's length, its z axis: a round part is a capsule along z.
     private static Collider ColliderOf(string shape, Vector3 size) => shape switch

@@ -2,11 +2,54 @@ using Knockabout.Engine.Core;
 
 namespace Knockabout.Game.Fighter;
 
+/// <summary>What a processed hit came from, for the match's figures.</summary>
+public enum HitSource
+{
+    /// <summary>The ground, a wall or a prop met hard: a fall, a fighter thrown against the stage.</summary>
+    Fall,
+    /// <summary>Another fighter's body or limb, not an attacking enemy's arm.</summary>
+    Bump,
+    /// <summary>An enemy's punch trigger.</summary>
+    Punch,
+    /// <summary>An attacking enemy's fist or arm.</summary>
+    Arm,
+    /// <summary>A weapon's part (held, thrown or lying), including a gun's body.</summary>
+    Weapon,
+    /// <summary>A gun's bullet.</summary>
+    Bullet,
+    /// <summary>An item that can hit.</summary>
+    Item,
+    /// <summary>A hurting volume or trap other than a pit.</summary>
+    Hazard,
+    /// <summary>A pit's hurting volume.</summary>
+    Pit,
+    /// <summary>A crushing squeeze between heavy things.</summary>
+    Crush,
+    /// <summary>Falling out of the stage altogether.</summary>
+    OutOfStage,
+}
+
 /// <summary>
 /// One processed hit: who took it, who is credited (a fighter root, or none), its damage, whether it was
-/// critical and whether it killed.
+/// critical and whether it killed; what it came from, the fighter whose body, weapon or punch struck
+/// (which a bump does not credit), and for a weapon or bullet the weapon's catalog name.
 /// </summary>
-public readonly record struct HitReport(RagdollPlayer Victim, GameObject? Attacker, int Damage, bool Critical, bool Killed);
+public readonly record struct HitReport(
+    RagdollPlayer Victim,
+    GameObject? Attacker,
+    int Damage,
+    bool Critical,
+    bool Killed,
+    HitSource Source = HitSource.Fall,
+    GameObject? Striker = null,
+    string? Weapon = null);
+
+/// <summary>
+/// A held weapon or an attacking arm touched an enemy fighter's body while its owner attacked, at the
+/// touch's relative speed, whether or not the touch was fast enough to hurt. <see cref="Weapon"/> is the
+/// weapon's catalog name, none for an arm.
+/// </summary>
+public readonly record struct StrikeTouch(RagdollPlayer Striker, RagdollPlayer Victim, string? Weapon, float Speed);
 
 /// <summary>
 /// The consequences of the fight, as events: a fighter's hit processing and the props raise them; score,
@@ -19,6 +62,12 @@ public sealed class FightEvents
     /// Raised once per hit, last in the hit's processing.
     /// </summary>
     public event Action<HitReport>? HitApplied;
+
+    /// <summary>
+    /// An attacking fighter's held weapon or arm touched an enemy's body (every first touch, hurting or
+    /// not): how often blows arrive fast enough.
+    /// </summary>
+    public event Action<StrikeTouch>? StrikeTouched;
 
     /// <summary>A limb tore off a dead fighter (the limb's object).</summary>
     public event Action<GameObject>? LimbTorn;
@@ -39,6 +88,8 @@ public sealed class FightEvents
     public event Action<GameObject>? CrateOpened;
 
     public void RaiseHit(in HitReport report) => HitApplied?.Invoke(report);
+
+    public void RaiseStrikeTouch(in StrikeTouch touch) => StrikeTouched?.Invoke(touch);
 
     public void RaiseLimbTorn(GameObject limb) => LimbTorn?.Invoke(limb);
 

@@ -5,16 +5,20 @@ namespace Knockabout.Game.Fighter;
 /// <summary>What struck a fighter, as its hit processing tells it apart.</summary>
 public enum StrikerKind
 {
-    /// <summary>Anything that is not a weapon, an item or an attacking enemy: a bump, a fall, a thrown prop.</summary>
+    /// <summary>Anything that is not a fighter, a weapon or an item: the ground, a wall, a prop (a fall, a throw).</summary>
     Body,
-    /// <summary>A weapon's part (blade, head, handle) or one of its bullets.</summary>
+    /// <summary>A weapon's part (blade, head, handle).</summary>
     Weapon,
+    /// <summary>A shooting weapon's bullet: the weapon's own damage, like a blade.</summary>
+    Bullet,
     /// <summary>The body of a gun, not its bullet: a clumsy blow.</summary>
     GunBody,
     /// <summary>An item that can hit.</summary>
     Item,
     /// <summary>An enemy's fist or arm while it attacks: its punch, reported as a touch before its trigger.</summary>
     EnemyArm,
+    /// <summary>Another fighter's body or limb that is not an attacking enemy's arm: a bump, a fighter thrown into this one.</summary>
+    Bump,
     /// <summary>An enemy's punch trigger.</summary>
     Punch,
     /// <summary>A hurting volume that nobody owns (pits, hazards).</summary>
@@ -69,8 +73,23 @@ public static class HitRules
     public const int GunBodyDamageFrom = 1, GunBodyDamageEnd = 5;
     /// <summary>The shove of a strike: its relative speed times this, kept within [<see cref="KnockBackMin"/>, <see cref="KnockBackMax"/>], as an explosion force.</summary>
     public const float KnockBackPerSpeed = 200f, KnockBackMin = 10_000f, KnockBackMax = 15_000f;
+    /// <summary>Name of a stage pit's hurting volume: its hits count as falls into a pit, not as a trap's.</summary>
+    public const string PitName = "Pit";
     /// <summary>Radius of the strike's explosion force: wider than any body, so the whole fighter is pushed.</summary>
     public const float KnockBackRadius = 50f;
+
+    /// <summary>What a hit of this kind came from, for the match's figures; a hazard trigger that is a pit is told apart by the caller.</summary>
+    public static HitSource SourceOf(StrikerKind kind) => kind switch
+    {
+        StrikerKind.Weapon or StrikerKind.GunBody => HitSource.Weapon,
+        StrikerKind.Bullet => HitSource.Bullet,
+        StrikerKind.Item => HitSource.Item,
+        StrikerKind.EnemyArm => HitSource.Arm,
+        StrikerKind.Punch => HitSource.Punch,
+        StrikerKind.Bump => HitSource.Bump,
+        StrikerKind.Hazard => HitSource.Hazard,
+        _ => HitSource.Fall,
+    };
 
     public static HitOutcome Classify(in Touch t)
     {
@@ -81,7 +100,7 @@ public static class HitRules
             if (t.Kind is StrikerKind.Punch or StrikerKind.Hazard && t.OwnerTeam == t.VictimTeam) return HitOutcome.None;
             return t.Kind switch
             {
-                StrikerKind.Weapon or StrikerKind.GunBody => friendly ? HitOutcome.None : new(true, PlainDamage, 0, t.WeaponCriticalChance, true, t.Owner, 0f),
+                StrikerKind.Weapon or StrikerKind.Bullet or StrikerKind.GunBody => friendly ? HitOutcome.None : new(true, PlainDamage, 0, t.WeaponCriticalChance, true, t.Owner, 0f),
                 StrikerKind.Item => friendly ? HitOutcome.None : new(true, PlainDamage, 0, ItemCriticalChance, true, t.Owner, 0f),
                 StrikerKind.Punch => new(true, PlainDamage, 0, PunchCriticalChance, true, t.Owner, 0f),
                 // A hazard credits nobody new.
@@ -93,11 +112,14 @@ public static class HitRules
         float knock = Math.Clamp(t.Speed * KnockBackPerSpeed, KnockBackMin, KnockBackMax);
         return t.Kind switch
         {
-            StrikerKind.Weapon => friendly ? HitOutcome.None : new(true, t.WeaponDamage, 0, t.WeaponCriticalChance, true, t.Owner, knock),
+            StrikerKind.Weapon or StrikerKind.Bullet => friendly ? HitOutcome.None : new(true, t.WeaponDamage, 0, t.WeaponCriticalChance, true, t.Owner, knock),
             StrikerKind.GunBody => friendly ? HitOutcome.None : new(true, GunBodyDamageFrom, GunBodyDamageEnd, -1, true, t.Owner, knock),
             StrikerKind.Item => friendly ? HitOutcome.None : new(true, PlainDamage, 0, ItemCriticalChance, true, t.Owner, knock),
             StrikerKind.EnemyArm or StrikerKind.Punch => new(true, PlainDamage, 0, PunchCriticalChance, true, t.Owner, knock),
-            // A bump credits nobody new and always knocks out.
+            // A teammate's body never hurts, however hard it is thrown into this one; another fighter's
+            // bump is like any other hard impact.
+            StrikerKind.Bump when friendly => HitOutcome.None,
+            // A bump or a fall credits nobody new and always knocks out.
             _ => new(true, PlainDamage, 0, 0, false, null, knock),
         };
     }

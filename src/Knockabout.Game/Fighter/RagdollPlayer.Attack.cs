@@ -34,11 +34,30 @@ public sealed partial class RagdollPlayer
         {
             if (left && fistL_rb != null) fistL_rb.AddForce(attackDir * HoldAttackForce, ForceMode.Force);
             if (right && fistR_rb != null) fistR_rb.AddForce(attackDir * HoldAttackForce, ForceMode.Force);
+            var leftHeld = left ? fistL!.pickedItem : null;
+            var rightHeld = right ? fistR!.pickedItem : null;
+            if (leftHeld != null) DriveHead(leftHeld);
+            // A weapon held in both hands is pulled once.
+            if (rightHeld != null && rightHeld != leftHeld) DriveHead(rightHeld);
         }
         else if (!isPunching)
         {
             StartRoutine(Punch());
         }
+    }
+
+    /// <summary>
+    /// Pull on a held weapon's far end along the attack, each physics step of an attack: pushed at the
+    /// fist alone, a weapon trails behind the fist and its head meets a body slower than a strike needs.
+    /// </summary>
+    public const float HeadDriveForce = 200f;
+
+    private void DriveHead(GameObject held)
+    {
+        var head = held.GetComponent<WeaponHead>();
+        var body = head != null ? held.GetComponent<RigidBody>() : null;
+        if (head == null || body == null) return;
+        body.AddForceAtPosition(attackDir * HeadDriveForce, held.Transform.TransformPoint(head.tip), ForceMode.Force);
     }
 
     /// <summary>One punch: a shove of a random fist with the punch trigger riding on it for 0.25 to 0.35 s.</summary>
@@ -202,14 +221,34 @@ public sealed partial class RagdollPlayer
         if (weaponRight != null) StartRoutine(Destroyer(weaponRight));
         var right = fistR != null ? fistR.Transform : fistR_rb != null ? fistR_rb.Transform : null;
         if (!Holds(fistR) && selectedWeapon != null && right != null)
-            weaponRight = GameObject.Instantiate(selectedWeapon, right.Position, right.Rotation);
+        {
+            weaponRight = GameObject.Instantiate(selectedWeapon, right.Position, right.Rotation * CarryTurn(selectedWeapon));
+            fistR?.GripNow(weaponRight);
+        }
 
         yield return Wait.EndOfFrame;
         if (weaponLeft != null) StartRoutine(Destroyer(weaponLeft));
         var left = fistL != null ? fistL.Transform : fistL_rb != null ? fistL_rb.Transform : null;
         var secondary = SecondaryOf(selectedWeapon);
         if (!Holds(fistL) && secondary != null && left != null)
-            weaponLeft = GameObject.Instantiate(secondary, left.Position, left.Rotation);
+        {
+            weaponLeft = GameObject.Instantiate(secondary, left.Position, left.Rotation * CarryTurn(secondary));
+            fistL?.GripNow(weaponLeft);
+        }
+    }
+
+    /// <summary>How far above level a weapon handed to a fighter points forward, degrees: blades and bats raised ready, guns level.</summary>
+    public const float CarryElevation = 30f, GunElevation = -15f;
+
+    // A weapon runs along its own z from the grip, and it is made in the fist and gripped at once, as
+    // it lies. In the guard pose the fist's own y points back and its z up, so a weapon made turned as
+    // the fist is would stand straight up over the head: it is turned about the fist's x to point
+    // forward and up at the carry's elevation instead.
+    private static Quaternion CarryTurn(Template weapon)
+    {
+        bool shooter = weapon.Root.GetComponent<WeaponMainInfo>() is { isShooter: true };
+        float elevation = shooter ? GunElevation : CarryElevation;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitX, (90f - elevation) * MathF.PI / 180f);
     }
 
     private static Template? SecondaryOf(Template? weapon)

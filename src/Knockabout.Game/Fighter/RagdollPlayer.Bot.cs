@@ -106,27 +106,162 @@ public sealed partial class RagdollPlayer
     {
         var here = Transform.Position;
         var mesh = nav.Mesh;
-        // From the ground nearest the fighter: mid-hop, or up on a crate, it may be well above the mesh.
-        if (mesh != null && mesh.SamplePosition(here, AgentLead, out var foot)
+        // From the ground nearest the fighter's feet: sampled from the middle of the body, 1.4 up, the
+        // nearest ground beside a container is its top, and the fighter would walk into its side.
+        if (mesh != null && mesh.SamplePosition(GroundFeet - new Vector3(0f, UnderFeet, 0f), AgentLead, out var foot)
             && mesh.CalculatePath(foot.Position, nav.Destination, _aheadPath) != NavMeshPathStatus.Invalid && _aheadPath.Corners.Count > 0)
         {
-            agent!.Transform.Position = PointAlong(_aheadPath.Corners, AgentLead);
+            agent!.Transform.Position = PointAlong(_aheadPath.Corners, AgentLead, AgentLeadAtBend);
+            _closing = 0f;
+            _closingTime = 0f;
             return;
         }
-        var toward = nav.Destination - here;
+        // No path from here (mid-hop, high above the ground): the straight line, level, from the feet,
+        // so that the agent stays within reach of the mesh and is put back on it.
+        var feet = Feet;
+        var toward = nav.Destination - feet;
+        toward.Y = 0f;
         // A destination right at the fighter gives no way ahead; the agent then starts from the fighter.
         var ahead = toward.LengthSquared() > 1e-10f ? Vector3.Normalize(toward) * AgentLead : Vector3.Zero;
-        agent!.Transform.Position = here + ahead;
+        agent!.Transform.Position = feet + ahead;
+        _closing = 0f;
+        _closingTime = 0f;
     }
 
-    /// <summary>The point <paramref name="distance"/> along a path of corners, or its end when the path is shorter.</summary>
-    public static Vector3 PointAlong(IReadOnlyList<Vector3> corners, float distance)
+    /// <summary>Where the fighter's feet are: the root stands at mid-height of its capsule.</summary>
+    private Vector3 Feet => Transform.Position - new Vector3(0f, FighterBody.RootHeight * Transform.LossyScale.Y, 0f);
+
+    /// <summary>
+    /// How far under the feet the ground the agent leads from is looked for: pressed against the side of a
+    /// dais or a ramp, the top's edge can be nearer to the feet than the ground they stand on.
+    /// </summary>
+    public const float UnderFeet = 0.5f;
+
+    // Where the feet stood last on the ground: in a hop beside a ramp or a dais, the nearest ground to
+    // the feet is up on it, and an agent put ahead from there would lead up the side.
+    private Vector3 _groundFeet;
+    private bool _hasGroundFeet;
+
+    private Vector3 GroundFeet
     {
+        get
+        {
+            var feet = Feet;
+            if (isGrounded || !_hasGroundFeet) return feet;
+            return new Vector3(feet.X, MathF.Min(feet.Y, _groundFeet.Y), feet.Z);
+        }
+    }
+
+    /// <summary>Seconds of walking after its agent in which a fighter must come <see cref="ClosingNeeded"/> nearer to it, or the agent is put ahead again.</summary>
+    public const float ClosingWindow = 0.75f;
+    /// <summary>Progress toward the agent a walking fighter makes in that time at the least (it walks about 6.5 a second).</summary>
+    public const float ClosingNeeded = 0.75f;
+
+    // Progress toward the agent over the current window: the fighter's own level movement along the
+    // line to the agent, and the walking time it took.
+    private float _closing, _closingTime;
+    private Vector3 _lastFeet;
+
+    // A fighter that walks after its agent and does not come nearer to it (a wall, a ledge, a crowd in
+    // the way) gets its agent put ahead along the mesh path from where its feet are now.
+    private void ClosingTest(NavMeshAgent nav)
+    {
+        var feet = Feet;
+        if (isGrounded) { _groundFeet = feet; _hasGroundFeet = true; }
+        var moved = feet - _lastFeet;
+        _lastFeet = feet;
+        if (!Begun || isSleeping || isDead)
+        {
+            _closing = 0f;
+            _closingTime = 0f;
+            return;
+        }
+        // Pauses and spins hold the count without clearing it; the stuck hop counts as time getting
+        // nowhere (it is what a fighter at a wall does every half second). An attack still walks after
+        // the agent.
+        if ((isIdling && !isHopping) || isSpinning || navDistance <= 0.5f) return;
+        var to = agent!.Transform.Position - feet;
+        var level = new Vector2(to.X, to.Z);
+        if (level.LengthSquared() > 1e-8f) _closing += Vector2.Dot(new Vector2(moved.X, moved.Z), Vector2.Normalize(level));
+        _closingTime += Time.Delta;
+        if (_closingTime < ClosingWindow) return;
+        if (_closing >= ClosingNeeded) _closingFails = 0;
+        else
+        {
+            if (++_closingFails < 2) PutAgentAhead(nav);
+            else
+            {
+                // Put ahead along the path once already and still getting nowhere (wedged on a corner, a
+                // crate or a crowd that the mesh does not know): a step aside first.
+                Sidestep(nav);
+                _closingFails = 0;
+            }
+            // The agent waits where it was put until its fighter has come up to it: running on at once,
+            // round the next corner, it would draw the fighter into that corner's side again.
+            _agentHold = AgentHoldSeconds;
+        }
+        _closing = 0f;
+        _closingTime = 0f;
+    }
+
+    /// <summary>How far a bot that gets nowhere after its agent steps aside, units.</summary>
+    public const float SidestepDistance = 2.5f;
+
+    private int _closingFails;
+    private float _agentHold;
+
+    /// <summary>Longest wait of an agent put anew for a fighter that got nowhere, seconds, and how near the fighter must come to end it.</summary>
+    public const float AgentHoldSeconds = 1.5f, AgentCaughtUp = 1f;
+
+    // The agent to a point on the mesh a step off in a random direction, one the fighter can walk to
+    // straight from where it stands (not the top of the dais it is pressed against).
+    private void Sidestep(NavMeshAgent nav)
+    {
+        var mesh = nav.Mesh;
+        if (mesh == null) return;
+        var under = GroundFeet - new Vector3(0f, UnderFeet, 0f);
+        if (!mesh.SamplePosition(under, AgentLead, out var foot)) return;
+        float first = Rand.Range(0f, MathF.PI * 2f);
+        for (int k = 0; k < SidestepTries; k++)
+        {
+            float a = first + k * MathF.PI * 2f / SidestepTries;
+            var at = under + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * SidestepDistance;
+            if (!mesh.SamplePosition(at, SidestepDistance, out var hit)) continue;
+            if (mesh.CalculatePath(foot.Position, hit.Position, _aheadPath) != NavMeshPathStatus.Complete
+                || _aheadPath.Length > SidestepDistance * 1.5f) continue;
+            agent!.Transform.Position = hit.Position;
+            return;
+        }
+    }
+
+    /// <summary>Directions a sidestep tries, evenly round from a random first one.</summary>
+    public const int SidestepTries = 6;
+
+    /// <summary>
+    /// The nearest the agent is put when the path bends: the fighter walks straight at its agent, and
+    /// past a bend that line cuts the corner of whatever the path goes round.
+    /// </summary>
+    public const float AgentLeadAtBend = 1f;
+
+    /// <summary>
+    /// The point <paramref name="distance"/> along a path of corners, or its end when the path is shorter;
+    /// with <paramref name="stopAtBend"/> above 0, the first corner at least that far along when it comes
+    /// sooner, so that the straight line to the point runs along the path.
+    /// </summary>
+    public static Vector3 PointAlong(IReadOnlyList<Vector3> corners, float distance, float stopAtBend = 0f)
+    {
+        float along = 0f;
         for (int i = 1; i < corners.Count; i++)
         {
             float leg = Vector3.Distance(corners[i - 1], corners[i]);
             if (leg >= distance) return leg > 1e-6f ? corners[i - 1] + (corners[i] - corners[i - 1]) * (distance / leg) : corners[i];
+            bool bend = stopAtBend > 0f && i < corners.Count - 1;
+            // A bend right at the start: on past it the way the first leg runs, clear of the corner it
+            // goes round, rather than along the next leg, which would cut that corner.
+            if (bend && i == 1 && leg < stopAtBend && leg > 1e-6f) return corners[0] + (corners[1] - corners[0]) * (stopAtBend / leg);
             distance -= leg;
+            along += leg;
+            if (bend && along >= stopAtBend) return corners[i];
         }
         return corners[^1];
     }
@@ -149,8 +284,12 @@ public sealed partial class RagdollPlayer
             }
         }
 
-        // The agent waits for a fighter that has fallen behind.
-        nav.Speed = navDistance > 3f ? 0f : 10f;
+        ClosingTest(nav);
+
+        // The agent waits for a fighter that has fallen behind, and where it was put for one that got
+        // nowhere until that fighter has come up to it.
+        if (_agentHold > 0f) _agentHold = navDistance < AgentCaughtUp ? 0f : _agentHold - Time.Delta;
+        nav.Speed = navDistance > 3f || _agentHold > 0f ? 0f : 10f;
 
         if (Vector3.DistanceSquared(nav.Destination, randomDestination) <= 1e-10f)
         {
@@ -158,8 +297,13 @@ public sealed partial class RagdollPlayer
             if (status == NavMeshPathStatus.Partial && !isFindingPath) StartRoutine(FindPath("random"));
         }
 
-        if (!nav.IsOnNavMesh && nav.Mesh != null && nav.Mesh.SamplePosition(agent!.Transform.Position, 5f, out var hit))
-            agent!.Transform.Position = hit.Position;
+        if (!nav.IsOnNavMesh && nav.Mesh != null)
+        {
+            if (nav.Mesh.SamplePosition(agent!.Transform.Position, 5f, out var hit)) agent!.Transform.Position = hit.Position;
+            // Out of reach of the mesh (it was put ahead of a fighter high in a hop): it would hang there
+            // for good, the fighter standing under it. Put ahead again from the fighter's feet.
+            else PutAgentAhead(nav);
+        }
     }
 
     /// <summary>One roll of the random acts table: jumps, idle pauses, new destinations, picking and tidying hands.</summary>

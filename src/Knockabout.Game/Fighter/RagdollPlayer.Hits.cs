@@ -60,58 +60,99 @@ public sealed partial class RagdollPlayer
         if (hit.SetsAttacker) attackedBy = hit.Attacker;
     }
 
+    // What the pending hit came from, for the match's figures: kept beside the pending hit and handed
+    // on with its report.
+    private HitSource _hitSource;
+    private GameObject? _hitStriker;
+    private string? _hitWeapon;
+
+    private void NoteSource(HitSource source, GameObject? striker, string? weapon)
+    {
+        _hitSource = source;
+        _hitStriker = striker;
+        _hitWeapon = weapon;
+    }
+
     /// <summary>
     /// First touch on the root collider: a strike faster than <see cref="StrikeSpeed"/> becomes the pending
-    /// hit (see <see cref="HitRules"/>) and shoves the body.
+    /// hit (see <see cref="HitRules"/>) and shoves the body. A held weapon or arm of an attacking enemy is
+    /// reported as a strike touch whatever its speed.
     /// </summary>
     public void OnStrikeContact(Contact contact)
     {
-        if (isDead || isHit) return;
+        if (isDead) return;
         var other = contact.OtherObject;
-        if (other == null) return;
+        if (other == null || IsOwnPart(other)) return;
         float speed = contact.RelativeVelocity.Length();
-        if (speed <= StrikeSpeed || IsOwnPart(other)) return;
 
         var root = other.Transform.Root.GameObject;
         var weapon = root.GetComponent<WeaponMainInfo>();
         var item = weapon == null ? root.GetComponent<ItemStats>() : null;
+        var fighter = weapon == null && item == null ? root.GetComponent<RagdollPlayer>() : null;
+        // A blow from an enemy's arm while it attacks is that enemy's punch: touches are reported before
+        // trigger entries of the same step, so a fist landing in the step its punch trigger arrives, or
+        // the fist of a swing that meets the body before the weapon does, would otherwise count as a
+        // mere bump.
+        var striker = fighter != null ? AttackingFighter(fighter, other) : null;
+        ReportStrikeTouch(weapon, striker, other, speed);
+        if (isHit || speed <= StrikeSpeed) return;
+
         Touch touch;
         if (weapon != null)
         {
             // The body of a gun is not its bullet.
-            var kind = !weapon.isShooter || other.CompareTag(Tags.Bullet) ? StrikerKind.Weapon : StrikerKind.GunBody;
+            var kind = other.CompareTag(Tags.Bullet) ? StrikerKind.Bullet : weapon.isShooter ? StrikerKind.GunBody : StrikerKind.Weapon;
             touch = new Touch(kind, false, speed, weapon.ownedBy, TeamOf(weapon.ownedBy), GameObject, team, weapon.damage, weapon.criticalChance);
         }
         else if (item != null)
         {
             touch = new Touch(StrikerKind.Item, false, speed, item.ownedBy, TeamOf(item.ownedBy), GameObject, team);
         }
+        else if (striker != null)
+        {
+            touch = new Touch(StrikerKind.EnemyArm, false, speed, striker.GameObject, striker.team, GameObject, team);
+        }
+        else if (fighter != null)
+        {
+            touch = new Touch(StrikerKind.Bump, false, speed, root, fighter.team, GameObject, team);
+        }
         else
         {
-            // A blow from an enemy's arm while it attacks is that enemy's punch: touches are reported before
-            // trigger entries of the same step, so a fist landing in the step its punch trigger arrives, or
-            // the fist of a swing that meets the body before the weapon does, would otherwise count as a
-            // mere bump.
-            var striker = AttackingFighter(other, root);
-            touch = striker != null
-                ? new Touch(StrikerKind.EnemyArm, false, speed, striker.GameObject, striker.team, GameObject, team)
-                : new Touch(StrikerKind.Body, false, speed, null, null, GameObject, team);
+            touch = new Touch(StrikerKind.Body, false, speed, null, null, GameObject, team);
         }
         var hit = HitRules.Classify(touch);
         if (!hit.Hurts) return;
         TakeHit(hit);
+        NoteSource(HitRules.SourceOf(touch.Kind), touch.Owner, weapon != null ? weapon.GameObject.Name : null);
         hitPosition = contact.Point;
         isHit = true;
         _hazardHit = other.GetComponentInParent<Props.Spinner>() != null;
+        if (_hazardHit) _hitSource = HitSource.Hazard;
         if (rb != null) rb.AddExplosionForce(hit.KnockBack, contact.Point, HitRules.KnockBackRadius);
+    }
+
+    // A held weapon of an enemy that attacks with it, or an attacking enemy's arm, touched this body.
+    private void ReportStrikeTouch(WeaponMainInfo? weapon, RagdollPlayer? arm, GameObject part, float speed)
+    {
+        RagdollPlayer? by = arm;
+        string? name = null;
+        if (weapon != null)
+        {
+            var owner = weapon.ownedBy;
+            by = weapon.isHolding && owner != null ? owner.GetComponent<RagdollPlayer>() : null;
+            if (by == null || by == this || by.team == team || !by.isAttacking || part.CompareTag(Tags.Bullet)) return;
+            name = weapon.GameObject.Name;
+        }
+        if (by == null) return;
+        var events = GameObject.Runtime?.GetService<FightEvents>();
+        events?.RaiseStrikeTouch(new StrikeTouch(by, this, name, speed));
     }
 
     // The enemy fighter whose arm struck while it attacks (or whose active punch trigger rides on the
     // striking object), if any; a body merely bumping into this one credits nobody.
-    private RagdollPlayer? AttackingFighter(GameObject striker, GameObject root)
+    private RagdollPlayer? AttackingFighter(RagdollPlayer fighter, GameObject striker)
     {
-        var fighter = root.GetComponent<RagdollPlayer>();
-        if (fighter == null || fighter == this || fighter.team == team || fighter.isSleeping || fighter.isDead) return null;
+        if (fighter == this || fighter.team == team || fighter.isSleeping || fighter.isDead) return null;
         var p = fighter.puncher;
         if (fighter.isPunching && p != null && p.ActiveSelf && p.Transform.Parent == striker.Transform) return fighter;
         if (!fighter.isAttacking && !fighter.isPunching) return null;
@@ -146,7 +187,12 @@ public sealed partial class RagdollPlayer
             attackedDamage = PlainDamage;
             isHit = true;
             isCritical = true;
-            if (contact.OtherObject is { } other && other.GetComponentInParent<Props.Spinner>() != null) _hazardHit = true;
+            NoteSource(HitSource.Crush, null, null);
+            if (contact.OtherObject is { } other && other.GetComponentInParent<Props.Spinner>() != null)
+            {
+                _hazardHit = true;
+                _hitSource = HitSource.Hazard;
+            }
         }
     }
 
@@ -181,9 +227,12 @@ public sealed partial class RagdollPlayer
         var hit = HitRules.Classify(touch);
         if (!hit.Hurts) return;
         TakeHit(hit);
+        var source = touch.Kind == StrikerKind.Hazard && g.Name == HitRules.PitName ? HitSource.Pit : HitRules.SourceOf(touch.Kind);
+        NoteSource(source, touch.Owner, weapon != null ? root.Name : null);
         hitPosition = punch && weapon == null && item == null ? g.Transform.Position : Transform.Position;
         isHit = true;
         _hazardHit = (touch.Kind == StrikerKind.Hazard && touch.Owner == null) || g.GetComponentInParent<Props.Spinner>() != null;
+        if (_hazardHit && source != HitSource.Pit) _hitSource = HitSource.Hazard;
     }
 
     /// <summary>
@@ -220,6 +269,7 @@ public sealed partial class RagdollPlayer
         isCritical = false;
         attackedDamage = health;
         hitPosition = Transform.Position;
+        NoteSource(HitSource.OutOfStage, null, null);
     }
 
     /// <summary>Makes a torn-off-able limb of a dead fighter (the body parts fill this in).</summary>
@@ -257,7 +307,8 @@ public sealed partial class RagdollPlayer
         if (killed) Die(mode);
 
         // Score, kill credit and feed, ranking and the match's figures take it from here.
-        var report = new HitReport(this, attackedBy, attackedDamage, isCritical, killed);
+        var report = new HitReport(this, attackedBy, attackedDamage, isCritical, killed, _hitSource, _hitStriker, _hitWeapon);
+        NoteSource(HitSource.Fall, null, null);
         attackedDamage = 0;
         isHit = false;
         isCritical = false;

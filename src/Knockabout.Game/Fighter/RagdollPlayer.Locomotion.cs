@@ -66,12 +66,62 @@ public sealed partial class RagdollPlayer
         }
         float speed = skinMainInfo ? skinMainInfo!.walkSpeed : 6.5f;
         body.MovePosition(body.Position + forward * dt * speed);
+        JamTest(body, dt);
+    }
+
+    /// <summary>A fighter told to walk that has not moved at all for this long is jammed (see <see cref="JamTest"/>).</summary>
+    public const float JamSeconds = 0.5f;
+    /// <summary>Measured speed under which a walking fighter counts as not moving at all (a brisk walk reads about 1.3).</summary>
+    public const float JamSpeed = 0.02f;
+    private float _jamTime;
+
+    // Pressed into the foot of a wall, the root can lock fast: the wall's and the ground's touches
+    // hold each other up by friction above 1 with impulses the solver carries from step to step, and
+    // no walk, turn or hop moves it again. A fighter that walks without moving at all for half a second
+    // has its touches solved afresh.
+    private void JamTest(RigidBody body, float dt)
+    {
+        if (velocity >= JamSpeed) { _jamTime = 0f; return; }
+        _jamTime += dt;
+        if (_jamTime < JamSeconds) return;
+        _jamTime = 0f;
+        body.ForgetContactImpulses();
+    }
+
+    /// <summary>
+    /// The torso joints' drive while bending down to pick up: the pose bends against this one; the
+    /// skin's standing drive is stiffer (so a swing does not fold the fighter over) and would fold the
+    /// fighter past its fists' reach.
+    /// </summary>
+    public static readonly JointDrive PickBendDrive = new(3000f, 300f, 3000f);
+
+    private bool _bendDrive;
+    private JointDrive _upperStand, _midStand;
+
+    // Picking swaps the torso joints onto the bending drive and back; a limp joint keeps its spring of 0.
+    private void TorsoDrive(bool bending)
+    {
+        if (bending == _bendDrive) return;
+        var uj = upperBod?.GameObject.GetComponent<SixAxisJoint>();
+        var mj = midBod?.GameObject.GetComponent<SixAxisJoint>();
+        if (bending)
+        {
+            if (uj != null && uj) { _upperStand = uj.RotationDrive; uj.RotationDrive = PickBendDrive; }
+            if (mj != null && mj) { _midStand = mj.RotationDrive; mj.RotationDrive = PickBendDrive; }
+        }
+        else
+        {
+            if (uj != null && uj) uj.RotationDrive = uj.RotationDrive.PositionSpring == 0f ? _upperStand with { PositionSpring = 0f } : _upperStand;
+            if (mj != null && mj) mj.RotationDrive = mj.RotationDrive.PositionSpring == 0f ? _midStand with { PositionSpring = 0f } : _midStand;
+        }
+        _bendDrive = bending;
     }
 
     private void HipTarget(float dt, Vector3 forward)
     {
         if (_hipJoint is null || !_hipJoint) return;
         var joint = _hipJoint!;
+        TorsoDrive(isPicking && !isSleeping);
         if (!isPicking || isSleeping)
         {
             if (joint.TargetPosition != Vector3.Zero) joint.TargetPosition = MathUtil.Lerp(joint.TargetPosition, Vector3.Zero, dt * 25f);
@@ -196,9 +246,11 @@ public sealed partial class RagdollPlayer
     public IEnumerator JumpOver()
     {
         isIdling = true;
+        isHopping = true;
         yield return Wait.Seconds(Runtime.Current.Random.Range(0.25f, 0.5f));
         StartRoutine(Jump());
         yield return Wait.Seconds(0.5f);
         isIdling = false;
+        isHopping = false;
     }
 }

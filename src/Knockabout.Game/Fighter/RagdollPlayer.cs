@@ -76,6 +76,8 @@ public sealed partial class RagdollPlayer : Behaviour
     [NotCopied] public bool isGrounded;
     [NotCopied] public bool isPunching;
     [NotCopied] public bool isJumping;
+    /// <summary>A bot's hop over what blocks it is under way (it stands still meanwhile, but not by choice).</summary>
+    [NotCopied] public bool isHopping;
     [NotCopied] public bool isFrozen;
     [NotCopied] public bool isDropping;
     [NotCopied] public bool isFindingPath;

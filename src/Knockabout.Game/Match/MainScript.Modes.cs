@@ -48,6 +48,7 @@ public sealed partial class MainScript
                 // The first-run demonstration shows off the whole catalogs.
                 rp.botSkin = demo ? Rand.Range(0, d.skin.Length) : AnyOf(d.unlockedSkin);
                 rp.botWeapon = demo ? Rand.Range(0, d.weapon.Length) : AnyOf(d.unlockedWeapon);
+                rp.botWeapon = ForcedGear(rp.botWeapon);
             }
             if (rp != null)
             {
@@ -92,7 +93,7 @@ public sealed partial class MainScript
                         int skin = i < d.teamSkin.Length ? d.teamSkin[i] : -1;
                         int weapon = i < d.teamWeapon.Length ? d.teamWeapon[i] : -1;
                         rp.botSkin = skin == -1 ? AnyOf(d.ownedSkin) : skin;
-                        rp.botWeapon = weapon == -1 ? AnyOf(d.ownedWeapon) : weapon;
+                        rp.botWeapon = ForcedGear(weapon == -1 ? AnyOf(d.ownedWeapon) : weapon);
                     }
                 }
                 else
@@ -102,7 +103,7 @@ public sealed partial class MainScript
                     if (d != null)
                     {
                         rp.botSkin = enemyType is 0 or 2 ? botSkinFixed : AnyOf(d.unlockedSkin);
-                        rp.botWeapon = enemyType is 1 or 2 ? botWeaponFixed : AnyOf(d.unlockedWeapon);
+                        rp.botWeapon = ForcedGear(enemyType is 1 or 2 ? botWeaponFixed : AnyOf(d.unlockedWeapon));
                     }
                 }
                 NameBot(rp);
@@ -192,6 +193,14 @@ public sealed partial class MainScript
             if (other != null && other != except && other.username == name) return true;
         }
         return false;
+    }
+
+    // The gear a balance run forces on every bot, drawn after the mode's own draw so that the rest of the
+    // match draws as it would; the mode's choice when nothing is forced.
+    private int ForcedGear(int chosen)
+    {
+        var gear = BotGear.Of(GameObject.Runtime);
+        return gear != null && gameData != null ? gear.Pick(gameData, GameObject.Runtime!.Random, chosen) : chosen;
     }
 
     // A random entry; an empty list (no catalog loaded) gives index 0.

@@ -114,7 +114,8 @@ public sealed class ReplayRecorder
     {
         var start = _nextStart;
         _nextStart = null;
-        if (start == null) return;
+        // A balance run's forced gear is not part of what a replay restores: it would play another match.
+        if (start == null || BotGear.Of(_runtime) != null) return;
         var match = _runtime.FindWithTag(Tags.MainScript)?.GetComponent<MainScript>();
         if (match == null) return;
         _start = start;

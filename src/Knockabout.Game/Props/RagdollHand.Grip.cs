@@ -63,12 +63,7 @@ public sealed partial class RagdollHand
             var weapon = touchedRoot.GetComponent<WeaponMainInfo>();
             if (weapon)
             {
-                weaponMainInfo = weapon;
-                if (weapon!.isHolding && weapon.isSingleHanded) return;
-                if (!weapon.ownedBy) weapon.ownedBy = ownRoot.GameObject;
-                if (weapon.ownedBy != ownRoot.GameObject) return;
-                Grip(body, touchedRoot, touched, breakable: false);
-                weapon.isHolding = true;
+                GripWeapon(weapon!, body, touchedRoot, touched);
                 return;
             }
             var item = touchedRoot.GetComponent<ItemStats>();
@@ -85,6 +80,43 @@ public sealed partial class RagdollHand
         Grip(body, touchedRoot, touched, breakable: true);
         var other = touchedRoot.GetComponent<RagdollPlayer>();
         if (other && !other!.isDead && other.isSleeping && other.sleepCount < 10) other.sleepCount += 2;
+    }
+
+    /// <summary>
+    /// Grips <paramref name="weapon"/> at once, by its grip, as a touch would: for a weapon made in the
+    /// fist. Waiting for the touch lets the step between move the two apart first (the fist still swinging
+    /// up into its guard, the weapon falling or pushed out of the body it was made in), so the weapon would
+    /// be held at whatever turn it had come to. False when the hand may not grip it now.
+    /// </summary>
+    public bool GripNow(GameObject weapon)
+    {
+        if (_menu || !enableGrab || fj || !weapon) return false;
+        if (rp is not null && rp && (rp.isPunching || rp.isDead || rp.isSleeping)) return false;
+        var info = weapon.GetComponent<WeaponMainInfo>();
+        var body = weapon.GetComponent<RigidBody>();
+        if (info == null || body == null) return false;
+        GameObject? grip = null;
+        foreach (var t in weapon.GetComponentsInChildren<Collider>())
+            if (t.GameObject.Tag == Tags.Grabbable && t.GameObject != weapon) { grip = t.GameObject; break; }
+        grip ??= weapon;
+        return GripWeapon(info, body, weapon, grip);
+    }
+
+    // The weapon branch of a grip: a one-handed weapon held already is not taken by a second hand, an
+    // unowned one becomes this fighter's, another fighter's is never gripped.
+    private bool GripWeapon(WeaponMainInfo weapon, RigidBody body, GameObject root, GameObject part)
+    {
+        var ownRoot = Transform.Root;
+        weaponMainInfo = weapon;
+        if (weapon.isHolding && weapon.isSingleHanded) return false;
+        if (!weapon.ownedBy) weapon.ownedBy = ownRoot.GameObject;
+        if (weapon.ownedBy != ownRoot.GameObject) return false;
+        Grip(body, root, part, breakable: false);
+        weapon.isHolding = true;
+        // A held weapon passes through its holder's own body, as the body's parts pass through each
+        // other: held close, it would push against the fighter's own capsule and bend it over.
+        if (GetComponent<RigidBody>() is { } fist && fist.IgnoreGroup != 0) body.IgnoreGroup = fist.IgnoreGroup;
+        return true;
     }
 
     /// <summary>How far from the held part's bounds the fist may be and still count as touching it, units.</summary>
@@ -174,7 +206,13 @@ public sealed partial class RagdollHand
         {
             if (fj && fj.ConnectedBody is { } b && b)
             {
-                if (weaponMainInfo) { weaponMainInfo!.isHolding = false; weaponMainInfo = null; }
+                if (weaponMainInfo)
+                {
+                    weaponMainInfo!.isHolding = false;
+                    weaponMainInfo = null;
+                    // Let go, the weapon is a thing in the world again, for its holder too.
+                    if (GetComponent<RigidBody>() is { } fist && b.IgnoreGroup == fist.IgnoreGroup) b.IgnoreGroup = 0;
+                }
                 else if (itemStats) { itemStats!.ownedBy = null; itemStats = null; }
             }
             if (fj) Destroy(fj);

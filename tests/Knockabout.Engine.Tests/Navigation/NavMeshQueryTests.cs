@@ -229,6 +229,24 @@ public sealed class NavMeshQueryTests
     }
 
     [Theory]
+    // Hair-breadths outside the mesh's outermost edges (the floor's ground ends at ±9.5), where the
+    // lookup grid of the mesh begins and ends.
+    [InlineData(-9.5005f, 0f)]
+    [InlineData(0f, -9.5005f)]
+    [InlineData(9.5005f, 3f)]
+    [InlineData(-3f, 9.5005f)]
+    public void A_point_the_mesh_samples_is_on_the_mesh_even_at_its_outermost_edge(float x, float z)
+    {
+        var mesh = Arena.Floor().Build();
+        var point = new Vector3(x, 0f, z);
+        Assert.True(mesh.SamplePosition(point, 1f, out var hit));
+        // An agent put on the sampled point must count as on the mesh, or it is sampled again forever
+        // and never steered.
+        Assert.True(mesh.IsOnMesh(hit.Position), $"sampled {hit.Position} is not on the mesh");
+        Assert.True(mesh.IsOnMesh(point));
+    }
+
+    [Theory]
     // point, expected on mesh: a 1 × 1 pillar 3 high stands at (2, 2)
     [InlineData(2f, 0f, 2f, false)]     // inside it
     [InlineData(2f, 3f, 2f, false)]     // on its top: too small to stand on

@@ -182,6 +182,34 @@ public sealed class ContactTests
         else Assert.True(box.Velocity.X < 0.05f, $"box on friction 1 still moves at {box.Velocity.X}");
     }
 
+    [Theory]
+    // the wall's material: friction, how it combines, and whether a gripping box walked into the wall at a slant slides along it
+    [InlineData(0.6f, FrictionCombine.Maximum, false)]
+    [InlineData(0.1f, FrictionCombine.Maximum, false)]
+    [InlineData(0.1f, FrictionCombine.Minimum, true)]
+    public void A_slick_wall_keeps_its_own_friction_against_a_gripping_body(float wallFriction, FrictionCombine combine, bool slides)
+    {
+        RigidBody box = null!;
+        var kit = new PhysicsKit(_ =>
+        {
+            PhysicsKit.Ground(friction: 0f);
+            var wall = new GameObject("wall");
+            wall.Transform.Position = new Vector3(-1.5f, 1f, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(1, 2, 20) }).Material = new PhysicsMaterial(wallFriction, wallFriction, combine: combine);
+            box = PhysicsKit.Box("box", new Vector3(0, 0.5f, 0), Vector3.One, mass: 50f, friction: 1.25f);
+        });
+        kit.Steps(5);
+        // Walked at 6.5 a second, three parts into the wall for every two along it.
+        var step = Vector3.Normalize(new Vector3(-3, 0, 2)) * 6.5f * PhysicsScale.Step;
+        for (int i = 0; i < 50; i++)
+        {
+            box.MovePosition(box.Position + step);
+            kit.Steps(1);
+        }
+        if (slides) Assert.True(box.Position.Z > 2.5f, $"the box stuck to the slick wall at {box.Position}");
+        else Assert.True(box.Position.Z < 1.5f, $"the box slid along a gripping wall to {box.Position}");
+    }
+
     [Fact]
     public void A_collider_on_a_child_reports_to_the_child_and_to_the_body()
     {

@@ -266,6 +266,88 @@ public sealed class BotBehaviourTests
     }
 
     [Fact]
+    public void Pressed_against_a_container_a_bot_gets_its_agent_put_ahead_on_the_ground_by_its_feet_not_on_the_top()
+    {
+        // A container 2.6 high, x -3..3, z -1.25..1.25, whose top is walkable ground nobody can reach; the
+        // bot's root (1.4 up) is pressed against its south face, its target beyond the north face. From the
+        // middle of the body the nearest ground is the top's edge.
+        var rig = new BotRig(ground: () => BotRig.Block(new Vector3(0, 1.3f, 0), new Vector3(6, 2.6f, 2.5f)));
+        var bot = rig.Fighter("Bot", new Vector3(0.5f, 1.4f, -1.25f - 0.1f), team: 3, routines: false);
+        var enemy = rig.Fighter("Enemy", new Vector3(0, 1.4f, 8f), team: 4, routines: false);
+        bot.targetEnemy = enemy.GameObject;
+        bot.botCommand = RagdollPlayer.Active;
+        Assert.True(bot.navAgent!.Mesh!.IsOnMesh(new Vector3(0, 2.6f, 0), 0.2f), "the container's top is in the mesh");
+        rig.Seconds(0.2f);
+
+        bot.agent!.Transform.Position = new Vector3(0.5f, 0, -1.75f);
+        rig.Host.StepFrames(1);
+        var lead = bot.agent.Transform.Position;
+        Assert.True(lead.Y < 0.5f, $"the agent went up to {lead} on the container's top");
+        Assert.InRange(FlatDistance(bot.Transform.Position, lead), 1f, RagdollPlayer.AgentLead + 0.1f);
+    }
+
+    [Fact]
+    public void A_bot_that_walks_after_its_agent_without_coming_nearer_gets_it_put_ahead_and_then_steps_aside()
+    {
+        // A wall between the bot and where its agent waits (more than 3 off: it waits for its fighter).
+        var rig = new BotRig(ground: () => BotRig.Block(new Vector3(0, 1.5f, 2f), new Vector3(8, 3, 0.5f)));
+        rig.Main.startGame = true;
+        var bot = rig.Fighter("Bot", new Vector3(0, 1.4f, 0), team: 3, routines: false);
+        bot.randomDestination = new Vector3(0, 0, 20);
+        rig.Seconds(0.1f);
+        var waiting = new Vector3(0, 0, 4.5f);
+        bot.agent!.Transform.Position = waiting;
+        rig.Seconds(RagdollPlayer.ClosingWindow - 0.15f);
+        Assert.Equal(waiting, bot.agent.Transform.Position);
+        rig.Seconds(0.3f);
+        var lead = bot.agent.Transform.Position;
+        Assert.NotEqual(waiting, lead);
+        // Put on the way round the wall's end, within reach of the fighter.
+        Assert.True(MathF.Abs(lead.X) > 1.5f && lead.Z < 2f, $"the agent at {lead} is not on the way round the wall");
+        Assert.InRange(FlatDistance(bot.Transform.Position, lead), 1f, RagdollPlayer.AgentLead + 0.1f);
+
+        // Still getting nowhere a moment later (it is wedged): the agent goes a step aside instead.
+        rig.Seconds(RagdollPlayer.ClosingWindow + 0.1f);
+        var aside = bot.agent.Transform.Position;
+        Assert.NotEqual(lead, aside);
+        Assert.InRange(FlatDistance(bot.Transform.Position, aside), 1f, RagdollPlayer.SidestepDistance * 1.5f);
+        Assert.True(bot.navAgent!.Mesh!.IsOnMesh(aside, 0.5f));
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Fact]
+    public void An_agent_left_high_above_the_mesh_comes_back_down_ahead_of_its_fighter()
+    {
+        // Put ahead of a fighter high in a hop, the agent can end up beyond the reach of the mesh's
+        // sampling: the fighter stands under it, close enough not to walk, for good.
+        var rig = new BotRig();
+        var bot = rig.Fighter("Bot", new Vector3(0, 1.4f, 0), team: 3, routines: false);
+        bot.randomDestination = new Vector3(0, 0, 20);
+        rig.Seconds(0.1f);
+        bot.agent!.Transform.Position = new Vector3(0.2f, 7.5f, 0.1f);
+        rig.Host.StepFrames(2);
+        var at = bot.agent.Transform.Position;
+        Assert.True(bot.navAgent!.Mesh!.IsOnMesh(at, 0.5f), $"the agent hangs at {at}");
+        Assert.InRange(FlatDistance(bot.Transform.Position, at), 1f, RagdollPlayer.AgentLead + 0.1f);
+    }
+
+    [Theory]
+    // a path from the origin: its second corner's x and z and its end's x and z (first leg along +x),
+    // the distance along and the stop at a bend, and where the point lands
+    [InlineData(10f, 0f, 20f, 0f, 3f, 0f, 3f, 0f)]      // straight on: 3 along
+    [InlineData(2f, 0f, 2f, 5f, 3f, 0f, 2f, 1f)]        // without the stop, round the bend
+    [InlineData(2f, 0f, 2f, 5f, 3f, 1f, 2f, 0f)]        // with it, at the bend
+    [InlineData(0.4f, 0f, 0.4f, 5f, 3f, 1f, 1f, 0f)]    // a bend right at the start: on past it the first leg's way
+    [InlineData(2f, 0f, 2f, 5f, 1.5f, 1f, 1.5f, 0f)]    // the point comes before the bend
+    public void A_point_along_a_path_stops_at_its_first_bend_or_runs_on_past_one_right_at_the_start(float bx, float bz, float ex, float ez, float distance, float stop, float px, float pz)
+    {
+        var corners = new[] { Vector3.Zero, new Vector3(bx, 0, bz), new Vector3(ex, 0, ez) };
+        var p = RagdollPlayer.PointAlong(corners, distance, stop);
+        Assert.True(Vector3.Distance(p, new Vector3(px, 0, pz)) < 1e-4f, $"landed at {p}");
+    }
+
+    [Fact]
     public void Random_destinations_lie_on_the_mesh()
     {
         var rig = new BotRig(seed: 5);

@@ -27,6 +27,11 @@ public sealed class HitRulesTests
         new object[] { StrikerKind.Item, false, 30f, Who.Enemy, true, 5, 0, 5, true, Who.Enemy, 10_000f },
         new object[] { StrikerKind.Item, false, 30f, Who.Victim, false, 0, 0, 0, false, Who.Nobody, 0f },
         new object[] { StrikerKind.EnemyArm, false, 40f, Who.Enemy, true, 5, 0, 25, true, Who.Enemy, 10_000f },
+        // Another fighter's body: an enemy's bump is a plain hard impact that credits nobody; a teammate's never hurts.
+        new object[] { StrikerKind.Bump, false, 40f, Who.Enemy, true, 5, 0, 0, false, Who.Nobody, 10_000f },
+        new object[] { StrikerKind.Bump, false, 80f, Who.Teammate, false, 0, 0, 0, false, Who.Nobody, 0f },
+        new object[] { StrikerKind.Bullet, false, 100f, Who.Enemy, true, 12, 0, 7, true, Who.Enemy, 15_000f },
+        new object[] { StrikerKind.Bullet, false, 100f, Who.Teammate, false, 0, 0, 0, false, Who.Nobody, 0f },
         // Triggers: no speed, no shove, damage 5.
         new object[] { StrikerKind.Punch, true, 0f, Who.Enemy, true, 5, 0, 25, true, Who.Enemy, 0f },
         new object[] { StrikerKind.Punch, true, 0f, Who.Teammate, false, 0, 0, 0, false, Who.Nobody, 0f },

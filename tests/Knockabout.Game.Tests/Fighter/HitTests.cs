@@ -157,17 +157,21 @@ public sealed class HitTests
         Assert.False(puncher.ActiveSelf);
     }
 
+    public enum Blow { Punch, Bump, None }
+
     [Theory]
-    [InlineData(true, true)]    // an enemy attacking: its fist's blow is its punch, credited, rarely critical
-    [InlineData(false, false)]  // an enemy walking by with its arms loose: nobody's, and a bump always knocks out
-    public void An_enemy_fists_blow_is_its_punch_only_while_it_attacks(bool attacking, bool credited)
+    [InlineData(true, false, Blow.Punch)]  // an enemy attacking: its fist's blow is its punch, credited, rarely critical
+    [InlineData(false, false, Blow.Bump)]  // an enemy walking by with its arms loose: nobody's, and a bump always knocks out
+    [InlineData(true, true, Blow.None)]    // a teammate's fist never hurts, attacking or not
+    [InlineData(false, true, Blow.None)]
+    public void Another_fighters_fist_is_a_punch_while_it_attacks_a_bump_otherwise_and_nothing_from_a_teammate(bool attacking, bool teammate, Blow blow)
     {
         RagdollPlayer victim = null!, attacker = null!;
         RigidBody fist = null!;
         var rig = new CombatRig(mode: 2, build: r =>
         {
             victim = r.Fighter("victim", team: 2, at: new Vector3(0, 1.4f, 1.75f));
-            attacker = r.Fighter("attacker", team: 3, at: new Vector3(0, 1.4f, -3f));
+            attacker = r.Fighter("attacker", team: teammate ? 2 : 3, at: new Vector3(0, 1.4f, -3f));
             var f = new GameObject("fist");
             f.Transform.SetParent(attacker.Transform, keepWorldPlacement: false);
             f.Transform.Position = new Vector3(0, 1.8f, 0.2f);
@@ -178,7 +182,7 @@ public sealed class HitTests
         victim.GetComponent<CombatDriver>()!.Process = false;
         attacker.isAttacking = attacking;
         const int blows = 12;
-        int criticals = 0;
+        int criticals = 0, landed = 0;
         for (int b = 0; b < blows; b++)
         {
             victim.isHit = victim.isCritical = false;
@@ -189,16 +193,20 @@ public sealed class HitTests
             fist.Position = new Vector3(0, 1.8f, 0.2f);
             fist.Velocity = new Vector3(0, 0, 40f);
             for (int i = 0; i < 10 && !victim.isHit; i++) rig.Steps(1);
-            Assert.True(victim.isHit, $"blow {b} did not land");
-            Assert.Equal(RagdollPlayer.PlainDamage, victim.attackedDamage);
-            Assert.Equal(credited ? attacker.GameObject : null, victim.attackedBy);
-            if (victim.isCritical) criticals++;
+            if (victim.isHit)
+            {
+                landed++;
+                Assert.Equal(RagdollPlayer.PlainDamage, victim.attackedDamage);
+                Assert.Equal(blow == Blow.Punch ? attacker.GameObject : null, victim.attackedBy);
+                if (victim.isCritical) criticals++;
+            }
             fist.Velocity = Vector3.Zero;
             rig.Steps(3);
         }
+        Assert.Equal(blow == Blow.None ? 0 : blows, landed);
         // One in 25 for a punch: a dozen blows all critical would mean the roll was skipped.
-        if (credited) Assert.InRange(criticals, 0, 3);
-        else Assert.Equal(blows, criticals);
+        if (blow == Blow.Punch) Assert.InRange(criticals, 0, 3);
+        else Assert.Equal(landed, criticals);
     }
 
     [Fact]

@@ -52,6 +52,24 @@ public sealed class StageSceneTests
         m.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Walkable_ground_is_one_piece_without_wall_tops_so_every_destination_can_be_walked_to(int stage)
+    {
+        var m = new MatchRig(mode: 2, stage: stage).WithoutBots();
+        var mesh = m.Runtime.ActiveScene.GetSystem<NavMeshSystem>().Mesh!;
+        // One region: no container top, plinth or floor behind the walls that a bot could be sent to
+        // and never reach.
+        Assert.Equal(1, mesh.RegionCount);
+        foreach (var wall in Knockabout.Game.Content.Stages.StageLibrary.Get(stage).Blocks.Where(b => b.Kind == Knockabout.Game.Content.Stages.BlockKind.Wall))
+        {
+            var top = wall.Center + new Vector3(0, wall.Size.Y / 2f, 0);
+            Assert.False(mesh.IsOnMesh(top, 0.3f), $"stage {stage}: the top of {wall.Name} at {wall.Center} is walkable");
+        }
+    }
+
     [Fact]
     public void Spawn_point_is_taken_while_a_fighter_stands_in_it_and_freed_when_it_leaves()
     {

@@ -73,8 +73,10 @@ public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
 
     [Theory]
     [InlineData("Wooden Bat")]
+    [InlineData("Katana")]
+    [InlineData("Warhammer")]
     [InlineData("Pistol")]
-    public void A_fighter_grips_the_weapon_it_is_handed_with_the_game_s_weapon_bodies(string weaponName)
+    public void A_fighter_grips_the_weapon_it_is_handed_at_once_and_carries_it_forward_through_its_own_body(string weaponName)
     {
         RagdollPlayer f = null!;
         var kit = new FighterKit(77, k =>
@@ -94,6 +96,19 @@ public sealed class HandTests(Xunit.Abstractions.ITestOutputHelper output)
         // Still held after a while standing: the grip is not lost to the hold watchdog.
         kit.Seconds(2f);
         Assert.Same(handed, f.fistR.pickedItem);
+        // Carried ahead at a natural angle, the far end neither over the head nor trailing at the feet.
+        var tip = handed.Transform.TransformPoint(handed.GetComponent<WeaponHead>()!.tip);
+        var along = Vector3.Normalize(tip - f.fistR.Transform.Position);
+        float elevation = MathF.Asin(along.Y) * 180f / MathF.PI;
+        output.WriteLine($"{weaponName}: points {along}, {elevation:F0} degrees up");
+        Assert.InRange(elevation, -30f, 55f);
+        Assert.True(Vector3.Dot(along, f.Transform.Forward) > 0.5f, $"{weaponName} points {along}, not ahead");
+        // It passes through its holder's body, and once let go it is a thing in the world again.
+        var body = handed.GetComponent<RigidBody>()!;
+        Assert.Equal(f.rb!.IgnoreGroup, body.IgnoreGroup);
+        f.isDropping = true;
+        kit.Steps(2);
+        Assert.Equal(0, body.IgnoreGroup);
         Assert.Empty(kit.Runtime.Exceptions);
     }
 

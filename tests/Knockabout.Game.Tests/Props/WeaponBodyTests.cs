@@ -7,6 +7,7 @@ using Knockabout.Game.Data;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Props;
 using Knockabout.Game.Content;
+using Knockabout.Game.Tests.Fighter;
 
 namespace Knockabout.Game.Tests.Props;
 
@@ -104,4 +105,44 @@ public sealed class WeaponBodyTests
         Assert.False(chain.au.IsPlaying);
         Assert.Empty(rt.Exceptions);
     }
+
+    public enum SawHolder { EnemyAttacking, EnemyIdle, TeammateAttacking }
+
+    [Theory]
+    [InlineData(SawHolder.EnemyAttacking, 90)]
+    [InlineData(SawHolder.EnemyIdle, 100)]
+    [InlineData(SawHolder.TeammateAttacking, 100)]
+    public void A_running_chain_cuts_a_fighter_each_time_it_comes_into_the_chain_however_slowly(SawHolder holder, int health)
+    {
+        RagdollPlayer victim = null!, owner = null!;
+        GameObject saw = null!;
+        var catalog = CatalogLoader.LoadDefault();
+        int sawAt = catalog.Weapons.FindIndex(w => w.Chainsaw);
+        var rig = new CombatRig(mode: 2, build: r =>
+        {
+            victim = r.Fighter("victim", team: 2, at: new Vector3(0, 1.4f, 0));
+            owner = r.Fighter("owner", team: holder == SawHolder.TeammateAttacking ? 2 : 3, at: new Vector3(8, 1.4f, 0));
+            owner.isAttacking = holder != SawHolder.EnemyIdle;
+            saw = GameObject.Instantiate(new CatalogBodies().BuildWeapon(r.Runtime, catalog.Weapons[sawAt], sawAt), new Vector3(3, 1.8f, -0.85f), Quaternion.Identity);
+            saw.GetComponent<RigidBody>()!.IsKinematic = true;
+            var info = saw.GetComponent<WeaponMainInfo>()!;
+            info.ownedBy = owner.GameObject;
+            info.isHolding = true;
+        });
+        var body = saw.GetComponent<RigidBody>()!;
+        // Twice through the victim's body at a walking pace, far under a strike's speed.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < 50; i++) { body.MovePosition(body.Position - new Vector3(0.06f, 0, 0)); rig.Steps(1); }
+            body.Position = new Vector3(3, 1.8f, -0.85f);
+            // The blade's solid parts shove the victim along: put it back.
+            victim.rb!.Position = new Vector3(0, 1.4f, 0);
+            victim.rb.Velocity = Vector3.Zero;
+            rig.Steps(5);
+        }
+        Assert.Equal(health, victim.health);
+        Assert.Equal(health < 100 ? owner.GameObject : null, victim.attackedBy);
+        Assert.Empty(rig.Runtime.Exceptions);
+    }
 }
+

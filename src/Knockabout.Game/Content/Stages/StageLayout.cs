@@ -20,6 +20,11 @@ public enum BlockKind
     Decor,
     /// <summary>The solid bottom of a pit: static, but never walked on purpose (left out of the navigation mesh).</summary>
     PitFloor,
+    /// <summary>
+    /// Nothing to see or touch: ground under it is left out of the navigation mesh (floor beyond the
+    /// arena's walls that nobody can reach).
+    /// </summary>
+    NavCut,
 }
 
 /// <summary>One box of a stage: centre, full size, turn (Euler degrees), colour, and for props a mass.</summary>
@@ -75,7 +80,7 @@ public sealed class StageLayout
             { Mass = 15f, Name = "Barrel", Shape = PrimitiveShape.Cylinder });
 
     public void Fatal(Vector3 center, Vector3 size) =>
-        Blocks.Add(new StageBlock(BlockKind.FatalVolume, center, size, new Color(0.8f, 0.1f, 0.1f, 0.3f)) { Name = "Pit" });
+        Blocks.Add(new StageBlock(BlockKind.FatalVolume, center, size, new Color(0.8f, 0.1f, 0.1f, 0.3f)) { Name = Fighter.HitRules.PitName });
 
     /// <summary>A pit below ground: its solid bottom and the hurting volume over it.</summary>
     public void Pit(Vector3 topCenter, Vector2 size, float depth)
@@ -100,6 +105,10 @@ public sealed class StageLayout
         Pillar(pivot, 0.7f, height + 0.3f, post);
         Spinners.Add(new SpinnerSpot(pivot, reach, height, degreesPerSecond, arm));
     }
+
+    /// <summary>Leaves the ground within this box out of the navigation mesh: floor nobody can reach.</summary>
+    public void NavCut(Vector3 center, Vector3 size, float yaw = 0f) =>
+        Blocks.Add(new StageBlock(BlockKind.NavCut, center, size, Color.Clear) { EulerDegrees = new Vector3(0, yaw, 0), Name = "NavCut" });
 
     public void Decor(Vector3 center, Vector3 size, Color color, float yaw = 0f) =>
         Blocks.Add(new StageBlock(BlockKind.Decor, center, size, color) { EulerDegrees = new Vector3(0, yaw, 0), Name = "Decor" });

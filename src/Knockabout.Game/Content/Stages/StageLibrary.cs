@@ -219,6 +219,8 @@ public static class StageLibrary
             float a = i * MathF.PI / 4f;
             var c = new Vector3(MathF.Sin(a) * r, 1.75f, MathF.Cos(a) * r);
             s.Wall(c, new Vector3(side, 3.5f, 1.2f), i % 2 == 0 ? stone : dark, yaw: a * 180f / MathF.PI);
+            // The square floor runs on behind the ring: ground nobody reaches, so not the mesh's.
+            s.NavCut(new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (r + 0.6f + 7.5f) + new Vector3(0, 0.5f, 0), new Vector3(40f, 4f, 15f), a * 180f / MathF.PI);
         }
 
         // The dais, ramps on all four sides.
