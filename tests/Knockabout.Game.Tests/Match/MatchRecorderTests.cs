@@ -33,6 +33,8 @@ public sealed class MatchRecorderTests
         var rec = MatchRecorder.Install(rig.Runtime);
         rec.Follow(rig.Main);
         rig.Main.startGame = true;
+        // Time stopped for the bots' random acts only: a random pause would end a stretch by chance.
+        rig.Main.stopMode = true;
         var bot = Bot(rig, "Bot", Vector3.Zero);
         rig.Seconds(0.1f);
         var f = Assert.Single(rec.Fighters);
