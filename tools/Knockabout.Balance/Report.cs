@@ -148,11 +148,11 @@ internal static class Report
             : new List<BarChart.Reference>();
         chart.Panel(20, 14, 920, 300, "Kills per match (median), by bots' weapon class",
             groups, [new("weapon kills", (70, 120, 190), rows.Select(r => r.MedianOwnKills).ToArray()), new("all kills", (160, 180, 200), rows.Select(r => r.MedianKills).ToArray())], refs, "0.#");
-        chart.Panel(20, 330, 920, 300, "Touches above 25, falls per bot-minute, no-progress walking",
+        chart.Panel(20, 330, 920, 300, "Touches above 25, unprovoked falls, no-progress walking",
             groups, [new("touches above 25 %", (90, 160, 90), rows.Select(r => r.StrikeShare * 100).ToArray()),
-                     new("falls per bot-min x10", (210, 140, 60), rows.Select(r => r.FallsPerBotMinute * 10).ToArray()),
+                     new("falls per 100 bot-min", (210, 140, 60), rows.Select(r => r.FallsPerBotMinute * 100).ToArray()),
                      new("no-progress %", (150, 100, 170), rows.Select(r => r.StuckShare * 100).ToArray())],
-            [new("25 %", 25, (90, 160, 90))], "0");
+            [new("25 %", 25, (90, 160, 90)), new("30 falls", 30, (210, 140, 60))], "0.#");
         return chart;
     }
 }

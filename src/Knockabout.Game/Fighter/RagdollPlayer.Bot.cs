@@ -8,7 +8,8 @@ using Knockabout.Game.Props;
 namespace Knockabout.Game.Fighter;
 
 // A bot's mind: its mood, the choice of target, wandering and chasing on the navigation mesh, backing off
-// from crowds, the stuck test and the random acts. The body walks after the agent object by itself.
+// from crowds, the stuck test and the random acts. The body walks after the agent object by itself, by
+// way of the first bend of the mesh path to it (see Heading).
 public sealed partial class RagdollPlayer
 {
     public const string Active = "active";
@@ -32,6 +33,7 @@ public sealed partial class RagdollPlayer
     private readonly List<GameObject> _enemies = new();
     private readonly NavMeshPath _botPath = new();
     private readonly NavMeshPath _aheadPath = new();
+    private readonly NavMeshPath _headingPath = new();
 
     private bool Begun => mainScript != null && mainScript.startGame;
 
@@ -180,7 +182,7 @@ public sealed partial class RagdollPlayer
         // nowhere (it is what a fighter at a wall does every half second). An attack still walks after
         // the agent.
         if ((isIdling && !isHopping) || isSpinning || navDistance <= 0.5f) return;
-        var to = agent!.Transform.Position - feet;
+        var to = Heading - feet;
         var level = new Vector2(to.X, to.Z);
         if (level.LengthSquared() > 1e-8f) _closing += Vector2.Dot(new Vector2(moved.X, moved.Z), Vector2.Normalize(level));
         _closingTime += Time.Delta;
@@ -202,6 +204,49 @@ public sealed partial class RagdollPlayer
         }
         _closing = 0f;
         _closingTime = 0f;
+    }
+
+    /// <summary>How often a walking bot looks again for the first bend on the way to its agent, seconds.</summary>
+    public const float HeadingRefresh = 0.1f;
+    /// <summary>How near the fighter's feet must come to a bend before it heads on past it, units.</summary>
+    public const float BendReached = 0.4f;
+
+    private float _headingTimer;
+    private bool _hasBend;
+    private Vector3 _bend;
+
+    /// <summary>
+    /// Where a bot walks: straight at its agent, or, while the mesh path to the agent bends, at the first
+    /// bend. The agent runs on round a corner ahead of its fighter, and the straight line to it cuts that
+    /// corner: the fighter's body, wider than the mesh keeps from the walls, catches on it.
+    /// </summary>
+    public Vector3 Heading => _hasBend ? _bend : agent ? agent!.Transform.Position : Transform.Position;
+
+    private void HeadingUpkeep(NavMeshAgent nav)
+    {
+        if (_hasBend)
+        {
+            var feet = Feet;
+            // Reached (the next look finds the bend after it, or none).
+            if (Vector2.Distance(new Vector2(feet.X, feet.Z), new Vector2(_bend.X, _bend.Z)) < BendReached) { _hasBend = false; _headingTimer = 0f; }
+        }
+        _headingTimer -= Time.Delta;
+        if (_headingTimer > 0f) return;
+        _headingTimer = HeadingRefresh;
+        _hasBend = false;
+        var mesh = nav.Mesh;
+        if (mesh == null || !isGrounded || isSleeping || isDead || navDistance <= 0.5f) return;
+        if (!mesh.SamplePosition(Feet - new Vector3(0f, UnderFeet, 0f), 1f, out var foot)) return;
+        if (mesh.CalculatePath(foot.Position, agent!.Transform.Position, _headingPath) != NavMeshPathStatus.Complete) return;
+        var corners = _headingPath.Corners;
+        var from = new Vector2(foot.Position.X, foot.Position.Z);
+        for (int i = 1; i < corners.Count - 1; i++)
+        {
+            if (Vector2.Distance(from, new Vector2(corners[i].X, corners[i].Z)) < BendReached) continue;
+            _bend = corners[i];
+            _hasBend = true;
+            return;
+        }
     }
 
     /// <summary>How far a bot that gets nowhere after its agent steps aside, units.</summary>
@@ -285,6 +330,7 @@ public sealed partial class RagdollPlayer
         }
 
         ClosingTest(nav);
+        HeadingUpkeep(nav);
 
         // The agent waits for a fighter that has fallen behind, and where it was put for one that got
         // nowhere until that fighter has come up to it.

@@ -164,7 +164,7 @@ public sealed partial class RagdollPlayer
                 return true;
             }
             if (isSpinning) { turn = false; return true; }
-            if (navDistance > 0.5f && agent) { dir = agent!.Transform.Position - Transform.Position; return true; }
+            if (navDistance > 0.5f && agent) { dir = Heading - Transform.Position; return true; }
             return false;
         }
         if (isSleeping || isFrozen || isIdling) return false;

@@ -314,6 +314,28 @@ public sealed class BotBehaviourTests
         Assert.True(bot.navAgent!.Mesh!.IsOnMesh(aside, 0.5f));
     }
 
+    [Fact]
+    public void A_bot_whose_way_to_its_agent_bends_round_a_block_heads_for_the_bend_and_past_it_for_the_agent()
+    {
+        // A block x 1..4, z 0..3; the bot south-west of it, its agent waiting (more than 3 off) north of
+        // it: the straight line between them runs through the block, the mesh path round its north-west
+        // corner.
+        var rig = new BotRig(ground: () => BotRig.Block(new Vector3(2.5f, 1.5f, 1.5f), new Vector3(3, 3, 3)));
+        rig.Main.startGame = true;
+        var bot = rig.Fighter("Bot", new Vector3(0, 1.4f, -1), team: 3, routines: false);
+        bot.randomDestination = new Vector3(3, 0, 14);
+        rig.Seconds(0.1f);
+        bot.agent!.Transform.Position = new Vector3(2.5f, 0, 4.3f);
+        rig.Seconds(RagdollPlayer.HeadingRefresh + 0.05f);
+        var bend = bot.Heading;
+        Assert.True(bend.X < 1f && bend.Z > 2.5f && bend.Z < 4f, $"the bot heads for {bend}, not the block's corner");
+
+        // Round the corner, the way is straight again: the bot heads for its agent.
+        bot.Transform.Position = new Vector3(0.7f, 1.4f, 3.7f);
+        rig.Seconds(RagdollPlayer.HeadingRefresh + 0.05f);
+        Assert.Equal(bot.agent.Transform.Position, bot.Heading);
+    }
+
     private static float FlatDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Fact]

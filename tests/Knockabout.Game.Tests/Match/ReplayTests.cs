@@ -44,8 +44,9 @@ public sealed class ReplayTests
         Assert.Empty(session.Runtime.Exceptions);
         Assert.True(recorded == ReplayRig.Fingerprint(session.Runtime), what + ":\nrecorded " + recorded + "\nreplayed " + ReplayRig.Fingerprint(session.Runtime));
         if (player == Player.Videos) Assert.True(rig.Ads.SecondsShown == 0f && rig.Match!.startGame);
-        // The built-in player's campaign got past the loot offer, which waits for an answer.
-        if (player == Player.Autoplay && mode == 1) Assert.True(rig.Match!.enemiesCount > 0 && !rig.Match.gameCanvas!.lootPanel!.ActiveSelf);
+        // The built-in player's campaign got past the loot offer, which waits for an answer, to the first
+        // wave (which, with the ally it took, it may have beaten already).
+        if (player == Player.Autoplay && mode == 1) Assert.True(rig.Match!.wave >= 1 && !rig.Match.gameCanvas!.lootPanel!.ActiveSelf);
     }
 
     [Fact]
