@@ -48,10 +48,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int BoundStart; // instance the per-instance attributes currently point at
         public float Radius;
         public Vector3 Centre;    // static chunks: the sphere around the chunk, for culling
+        public Vector3 BoxMin, BoxMax; // static chunks: the box around the chunk
         public bool Casts = true; // static chunks: whether the chunk throws shadows
     }
 
-    private readonly Shader _sceneShader, _depthShader, _skyShader;
+    /// <summary>A lit program of the camera pass and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProj, LightDir, LightColor, Ambient, CameraPos, FogColor, FogDensity2,
+            ShadowMap, StaticShadowMap, LightViewProj, StaticViewProj, NormalOffset, StaticNormalOffset;
+
+        public LitProgram(Shaders.Maps maps)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex(maps), Shaders.SceneFragment(maps));
+            ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
+            LightDir = Raylib.GetShaderLocation(Shader, "uLightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "uLightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
+            CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
+            FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+            FogDensity2 = Raylib.GetShaderLocation(Shader, "uFogDensity2");
+            ShadowMap = Raylib.GetShaderLocation(Shader, "uShadowMap");
+            StaticShadowMap = Raylib.GetShaderLocation(Shader, "uStaticShadowMap");
+            LightViewProj = Raylib.GetShaderLocation(Shader, "uLightViewProj");
+            StaticViewProj = Raylib.GetShaderLocation(Shader, "uStaticViewProj");
+            NormalOffset = Raylib.GetShaderLocation(Shader, "uNormalOffset");
+            StaticNormalOffset = Raylib.GetShaderLocation(Shader, "uStaticNormalOffset");
+        }
+    }
+
+    // Indexed by Shaders.Maps: no map, the stage's, the moving casters', both.
+    private readonly LitProgram[] _lit = new LitProgram[4];
+    private readonly Shader _depthShader, _skyShader;
     private readonly uint _skyVao, _skyBuffer;
     private readonly Batch[] _shapes = new Batch[s_shapes.Length];
     private readonly List<Batch> _staticChunks = new();
@@ -60,6 +89,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _worlds = new Matrix4x4[1024];
     private byte[] _placement = new byte[1024]; // 0 skip, 1 caster out of view, 2 caster in view, 3 other in view
     private readonly Vector4[] _frustum = new Vector4[6];
+    private readonly List<(float distance, Batch chunk)> _chunksInView = new(256);
+    private Vector3[] _casters = new Vector3[256]; // moving casters across their map: x, y, half side
+    private int _casterCount;
+    private int _litInUse = -1;
     private readonly List<MeshRenderer> _staticMerged = new(256);
     private readonly List<(Vector3 centre, float radius)> _staticBounds = new(256);
     private readonly List<(Vector3 min, Vector3 max)> _staticBoxes = new(256);
@@ -77,9 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Scene? _mergedFor;
 
     // Uniform locations.
-    private readonly int _locViewProj, _locLightDir, _locLightColor, _locAmbient, _locCameraPos, _locFogColor, _locFogDensity,
-        _locShadowOn, _locShadowMap, _locStaticShadowMap, _locLightViewProj, _locStaticViewProj, _locNormalOffset, _locStaticNormalOffset,
-        _locDepthViewProj, _locSkyTop, _locSkyBottom;
+    private readonly int _locDepthViewProj, _locSkyTop, _locSkyBottom;
 
     private Matrix4x4 _savedProjection, _savedModelView;
 
@@ -93,25 +124,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _sceneShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        for (int i = 0; i < _lit.Length; i++) _lit[i] = new LitProgram((Shaders.Maps)i);
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_sceneShader) || !Raylib.IsShaderValid(_depthShader) || !Raylib.IsShaderValid(_skyShader))
+        if (_lit.Any(p => !Raylib.IsShaderValid(p.Shader)) || !Raylib.IsShaderValid(_depthShader) || !Raylib.IsShaderValid(_skyShader))
             throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
-        _locViewProj = Raylib.GetShaderLocation(_sceneShader, "uViewProj");
-        _locLightDir = Raylib.GetShaderLocation(_sceneShader, "uLightDir");
-        _locLightColor = Raylib.GetShaderLocation(_sceneShader, "uLightColor");
-        _locAmbient = Raylib.GetShaderLocation(_sceneShader, "uAmbient");
-        _locCameraPos = Raylib.GetShaderLocation(_sceneShader, "uCameraPos");
-        _locFogColor = Raylib.GetShaderLocation(_sceneShader, "uFogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_sceneShader, "uFogDensity");
-        _locShadowOn = Raylib.GetShaderLocation(_sceneShader, "uShadowOn");
-        _locShadowMap = Raylib.GetShaderLocation(_sceneShader, "uShadowMap");
-        _locStaticShadowMap = Raylib.GetShaderLocation(_sceneShader, "uStaticShadowMap");
-        _locLightViewProj = Raylib.GetShaderLocation(_sceneShader, "uLightViewProj");
-        _locStaticViewProj = Raylib.GetShaderLocation(_sceneShader, "uStaticViewProj");
-        _locNormalOffset = Raylib.GetShaderLocation(_sceneShader, "uNormalOffset");
-        _locStaticNormalOffset = Raylib.GetShaderLocation(_sceneShader, "uStaticNormalOffset");
         _locSkyTop = Raylib.GetShaderLocation(_skyShader, "uTop");
         _locSkyBottom = Raylib.GetShaderLocation(_skyShader, "uBottom");
         _locDepthViewProj = Raylib.GetShaderLocation(_depthShader, "uViewProj");
@@ -249,22 +266,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(_sceneShader.Id);
-        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
-        Rlgl.SetUniformMatrix(_locLightViewProj, Matrix4x4.Transpose(state.LightViewProj));
-        SetVec3(_locLightDir, state.LightDir);
-        SetVec3(_locLightColor, new Vector3(state.LightColor.R, state.LightColor.G, state.LightColor.B));
-        SetVec3(_locAmbient, new Vector3(state.Ambient.R, state.Ambient.G, state.Ambient.B));
-        SetVec3(_locCameraPos, state.CameraPosition);
-        SetVec3(_locFogColor, new Vector3(horizon.R, horizon.G, horizon.B));
-        SetFloat(_locFogDensity, FogDensity);
-        SetInt(_locShadowOn, (state.Shadows && _staticShadowAny ? 1 : 0) | (state.MovingShadows ? 2 : 0));
-        Rlgl.SetUniformMatrix(_locStaticViewProj, Matrix4x4.Transpose(state.StaticViewProj));
-        // Lookups move a texel along the surface's normal, so a surface does not shadow itself.
-        SetFloat(_locNormalOffset, state.ShadowTexel * NormalOffsetTexels);
-        SetFloat(_locStaticNormalOffset, state.StaticTexel * NormalOffsetTexels);
-        SetInt(_locShadowMap, 1);
-        SetInt(_locStaticShadowMap, 2);
+        var stageMap = state.Shadows && _staticShadowAny ? Shaders.Maps.Stage : Shaders.Maps.None;
+        var movingMap = state.MovingShadows ? Shaders.Maps.Moving : Shaders.Maps.None;
+        foreach (var program in _lit) SetLitUniforms(program, in state, viewProj, horizon);
         if (state.Shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -275,23 +279,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         int triangles = 0, calls = 0;
-        RenderMath.FrustumPlanes(viewProj, _frustum);
-        foreach (var chunk in _staticChunks)
-        {
-            if (!InFrustum(chunk.Centre, chunk.Radius)) continue;
-            DrawBatch(chunk, 0, 1);
-            triangles += chunk.IndexCount / 3; calls++;
-        }
+        // The moving parts first: they stand in front of the stage, and the depth test then turns
+        // away the stage's pixels behind them before those are shaded.
+        UseLit(stageMap | movingMap);
         foreach (var batch in _shapes)
         {
             if (batch.ViewCount == 0) continue;
             DrawBatch(batch, batch.ViewStart, batch.ViewCount);
             triangles += batch.IndexCount / 3 * batch.ViewCount; calls++;
         }
+        // The stage's chunks in view, nearest first for the same reason. A chunk no moving caster's
+        // shadow can reach (none stands between it and the light) skips the moving map's lookup.
+        RenderMath.FrustumPlanes(viewProj, _frustum);
+        if (movingMap != Shaders.Maps.None) GatherMovingCasters(state.LightViewProj);
+        _chunksInView.Clear();
+        foreach (var chunk in _staticChunks)
+            if (InFrustum(chunk.Centre, chunk.Radius))
+                _chunksInView.Add((Vector3.DistanceSquared(chunk.Centre, state.CameraPosition) - chunk.Radius * chunk.Radius, chunk));
+        _chunksInView.Sort(s_nearestFirst);
+        foreach (var (_, chunk) in _chunksInView)
+        {
+            var maps = stageMap;
+            if (movingMap != Shaders.Maps.None && ReachedByMovingShadow(chunk, state.LightViewProj)) maps |= movingMap;
+            UseLit(maps);
+            DrawBatch(chunk, 0, 1);
+            triangles += chunk.IndexCount / 3; calls++;
+        }
 
         // Sky: the camera's background, a little lighter toward the horizon, only where nothing was drawn.
         long skyStart = Stopwatch.GetTimestamp();
         Rlgl.EnableShader(_skyShader.Id);
+        _litInUse = -1;
         SetVec3(_locSkyTop, Rgb(bg * 0.92f));
         SetVec3(_locSkyBottom, Rgb(horizon));
         Rlgl.DisableDepthMask();
@@ -300,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableShader(_sceneShader.Id);
+        UseLit(Shaders.Maps.None);
         LastSkyTicks = Stopwatch.GetTimestamp() - skyStart;
         calls++;
 
@@ -338,6 +356,75 @@ internal sealed unsafe class SceneRenderer : IDisposable
         long end = Stopwatch.GetTimestamp();
         LastShadowTicks = shadowEnd - shadowStart;
         LastSceneTicks = end - start - LastShadowTicks;
+    }
+
+    private static readonly Comparison<(float distance, Batch chunk)> s_nearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
+
+    private void SetLitUniforms(LitProgram p, in FrameState state, Matrix4x4 viewProj, EngineColor horizon)
+    {
+        Rlgl.EnableShader(p.Shader.Id);
+        Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(viewProj));
+        Rlgl.SetUniformMatrix(p.LightViewProj, Matrix4x4.Transpose(state.LightViewProj));
+        Rlgl.SetUniformMatrix(p.StaticViewProj, Matrix4x4.Transpose(state.StaticViewProj));
+        SetVec3(p.LightDir, state.LightDir);
+        SetVec3(p.LightColor, new Vector3(state.LightColor.R, state.LightColor.G, state.LightColor.B));
+        SetVec3(p.Ambient, new Vector3(state.Ambient.R, state.Ambient.G, state.Ambient.B));
+        SetVec3(p.CameraPos, state.CameraPosition);
+        SetVec3(p.FogColor, new Vector3(horizon.R, horizon.G, horizon.B));
+        SetFloat(p.FogDensity2, FogDensity * FogDensity);
+        SetFloat(p.NormalOffset, state.ShadowTexel * NormalOffsetTexels);
+        SetFloat(p.StaticNormalOffset, state.StaticTexel * NormalOffsetTexels);
+        SetInt(p.ShadowMap, 1);
+        SetInt(p.StaticShadowMap, 2);
+        _litInUse = -1;
+    }
+
+    private void UseLit(Shaders.Maps maps)
+    {
+        if (_litInUse == (int)maps) return;
+        _litInUse = (int)maps;
+        Rlgl.EnableShader(_lit[(int)maps].Shader.Id);
+    }
+
+    /// <summary>The moving casters as squares across the moving map (its x and y, -1 to 1).</summary>
+    private void GatherMovingCasters(Matrix4x4 lightViewProj)
+    {
+        _casterCount = 0;
+        // The map is orthographic and square: one scale across both of its axes.
+        float scale = new Vector3(lightViewProj.M11, lightViewProj.M21, lightViewProj.M31).Length();
+        foreach (var b in _shapes)
+        {
+            for (int i = 0; i < b.CasterCount; i++)
+            {
+                var m = MemoryMarshal.Read<Matrix4x4>(MemoryMarshal.AsBytes(b.Instances.AsSpan(i * InstanceFloats, 16)));
+                var c = Vector4.Transform(new Vector4(m.Translation, 1f), lightViewProj);
+                if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
+                _casters[_casterCount++] = new Vector3(c.X, c.Y, b.Radius * MaxScale(m) * scale);
+            }
+        }
+    }
+
+    /// <summary>Whether some moving caster stands over the chunk as the light sees it.</summary>
+    private bool ReachedByMovingShadow(Batch chunk, Matrix4x4 lightViewProj)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? chunk.BoxMin.X : chunk.BoxMax.X, (corner & 2) == 0 ? chunk.BoxMin.Y : chunk.BoxMax.Y,
+                (corner & 4) == 0 ? chunk.BoxMin.Z : chunk.BoxMax.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), lightViewProj);
+            min = Vector2.Min(min, new Vector2(c.X, c.Y));
+            max = Vector2.Max(max, new Vector2(c.X, c.Y));
+        }
+        // Outside the map nothing is looked up anyway.
+        if (max.X < -1f || min.X > 1f || max.Y < -1f || min.Y > 1f) return false;
+        for (int i = 0; i < _casterCount; i++)
+        {
+            var k = _casters[i];
+            if (k.X + k.Z >= min.X && k.X - k.Z <= max.X && k.Y + k.Z >= min.Y && k.Y - k.Z <= max.Y) return true;
+        }
+        return false;
     }
 
     /// <summary>Draws this frame's debug lines (taken even when not drawn, so they never pile up).</summary>
@@ -511,6 +598,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var chunk = CreateBatch(vertices.ToArray(), indices.ToArray(), 1);
         chunk.Centre = (min + max) * 0.5f;
+        chunk.BoxMin = min;
+        chunk.BoxMax = max;
         chunk.Radius = (max - min).Length() * 0.5f;
         AppendInstance(chunk, Matrix4x4.Identity, EngineColor.White, unlit);
         chunk.CasterCount = casts ? 1 : 0;
@@ -803,7 +892,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadVertexBuffer(_skyBuffer);
         Rlgl.UnloadVertexArray(_skyVao);
         Raylib.UnloadShader(_skyShader);
-        Raylib.UnloadShader(_sceneShader);
+        foreach (var p in _lit) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depthShader);
     }
 }

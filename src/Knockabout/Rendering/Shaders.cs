@@ -19,85 +19,113 @@ internal static class Shaders
         layout(location = 8) in vec4 iFlags;
         """;
 
-    public const string SceneVertex = Inputs + """
+    /// <summary>Which shadow maps a lit program looks up: a bit each.</summary>
+    [Flags]
+    public enum Maps { None = 0, Stage = 1, Moving = 2 }
+
+    /// <summary>The scene's vertex shader for a program that looks up <paramref name="maps"/>.</summary>
+    public static string SceneVertex(Maps maps) => Inputs + Defines(maps) + SceneVertexBody;
+
+    /// <summary>The scene's fragment shader for a program that looks up <paramref name="maps"/>.</summary>
+    public static string SceneFragment(Maps maps) => "#version 330\n" + Defines(maps) + SceneFragmentBody;
+
+    private static string Defines(Maps maps) =>
+        $"\n#define STAGE_MAP {((maps & Maps.Stage) != 0 ? 1 : 0)}\n#define MOVING_MAP {((maps & Maps.Moving) != 0 ? 1 : 0)}\n";
+
+    // The software rasteriser runs both sides of every branch, so what a pixel does not need is left
+    // out of its program instead: each set of shadow maps has a program of its own. Whatever is
+    // linear across a triangle (the point in each map's space, the offset to the camera) is worked
+    // out per vertex; a pixel only looks up and shades.
+    private const string SceneVertexBody = """
 
         uniform mat4 uViewProj;
-        out vec3 vWorld;
+        uniform vec3 uCameraPos;
+        uniform mat4 uStaticViewProj;
+        uniform mat4 uLightViewProj;
+        uniform float uStaticNormalOffset;
+        uniform float uNormalOffset;
+        out vec3 vToCamera;
         out vec3 vNormal;
         out vec4 vColor;
         out float vUnlit;
+        #if STAGE_MAP
+        out vec3 vStageCoord;
+        #endif
+        #if MOVING_MAP
+        out vec3 vMovingCoord;
+        #endif
         void main()
         {
             mat4 model = mat4(iRow0, iRow1, iRow2, iRow3);
             vec4 world = model * vec4(aPosition, 1.0);
-            vWorld = world.xyz;
+            vToCamera = world.xyz - uCameraPos;
             // Dividing by the squared axis scales turns the model's 3x3 into its inverse transpose
             // for scale-then-turn matrices, so stretched limbs keep true normals.
             vec3 scale2 = vec3(dot(iRow0.xyz, iRow0.xyz), dot(iRow1.xyz, iRow1.xyz), dot(iRow2.xyz, iRow2.xyz));
             vNormal = mat3(model) * (aNormal / max(scale2, vec3(1e-8)));
             vColor = aColor * iColor;
             vUnlit = iFlags.x;
+            // Lookups step a texel along the surface's normal, so a surface does not shadow itself.
+            // The light's projections are orthographic, so the points interpolate exactly.
+            vec3 n = normalize(vNormal);
+        #if STAGE_MAP
+            vStageCoord = (uStaticViewProj * vec4(world.xyz + n * uStaticNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+        #endif
+        #if MOVING_MAP
+            vMovingCoord = (uLightViewProj * vec4(world.xyz + n * uNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+        #endif
             gl_Position = uViewProj * world;
         }
         """;
 
-    public const string SceneFragment = """
-        #version 330
-        in vec3 vWorld;
+    private const string SceneFragmentBody = """
+        in vec3 vToCamera;
         in vec3 vNormal;
         in vec4 vColor;
         in float vUnlit;
+        #if STAGE_MAP
+        in vec3 vStageCoord;
+        uniform sampler2DShadow uStaticShadowMap;
+        #endif
+        #if MOVING_MAP
+        in vec3 vMovingCoord;
+        uniform sampler2DShadow uShadowMap;
+        #endif
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        uniform vec3 uCameraPos;
         uniform vec3 uFogColor;
-        uniform float uFogDensity;
-        uniform int uShadowOn;               // 1: the stage's map, 2: the moving casters' map
-        uniform sampler2DShadow uStaticShadowMap;
-        uniform sampler2DShadow uShadowMap;
-        uniform mat4 uStaticViewProj;
-        uniform mat4 uLightViewProj;
-        uniform float uStaticNormalOffset;
-        uniform float uNormalOffset;
+        uniform float uFogDensity2;          // the fog's density squared
         out vec4 fragColor;
 
-        // Share of the light that reaches the point in one map. One filtered lookup compares the four
-        // nearest texels and blends the answers, so edges are soft without more lookups: the shadow
-        // lookups are most of what a lit pixel costs the software rasteriser.
-        float visibleIn(sampler2DShadow map, mat4 lightViewProj, vec3 world)
+        // Share of the light that reaches the point in one map (1 outside it). One filtered lookup
+        // compares the four nearest texels and blends the answers, so edges are soft without more
+        // lookups: the shadow lookups are most of what a lit pixel costs the software rasteriser.
+        float visibleIn(sampler2DShadow map, vec3 p)
         {
-            vec3 p = (lightViewProj * vec4(world, 1.0)).xyz * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
-            p.z = min(p.z, 1.0);
-            return texture(map, p);
-        }
-
-        float lightVisible(vec3 n)
-        {
-            float v = 1.0;
-            if ((uShadowOn & 1) != 0) v = visibleIn(uStaticShadowMap, uStaticViewProj, vWorld + n * uStaticNormalOffset);
-            if ((uShadowOn & 2) != 0 && v > 0.0) v = min(v, visibleIn(uShadowMap, uLightViewProj, vWorld + n * uNormalOffset));
-            return v;
+            float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0);
+            return mix(1.0, texture(map, vec3(p.xy, min(p.z, 1.0))), inside);
         }
 
         void main()
         {
-            vec3 colour = vColor.rgb;
-            if (vUnlit < 0.5)
-            {
-                vec3 n = normalize(vNormal);
-                float ndl = max(dot(n, -uLightDir), 0.0);
-                float visible = (uShadowOn != 0 && ndl > 0.0) ? lightVisible(n) : 1.0;
-                // Low-poly curves shadow themselves in jagged bands near the terminator, where the
-                // light is weak anyway: let the shadow fade out there.
-                visible = mix(1.0, visible, smoothstep(0.0, 0.25, ndl));
-                // Ambient leans toward the sky above and a little darker below.
-                vec3 ambient = uAmbient * (0.8 + 0.2 * n.y);
-                colour *= ambient + uLightColor * ndl * visible;
-            }
-            float dist = length(vWorld - uCameraPos) * uFogDensity;
-            colour = mix(colour, uFogColor, 1.0 - exp(-dist * dist));
+            vec3 n = normalize(vNormal);
+            float ndl = max(dot(n, -uLightDir), 0.0);
+            float visible = 1.0;
+        #if STAGE_MAP
+            visible = visibleIn(uStaticShadowMap, vStageCoord);
+        #endif
+        #if MOVING_MAP
+            visible = min(visible, visibleIn(uShadowMap, vMovingCoord));
+        #endif
+            // Low-poly curves shadow themselves in jagged bands near the terminator, where the
+            // light is weak anyway: let the shadow fade out there.
+            visible = mix(1.0, visible, smoothstep(0.0, 0.25, ndl));
+            // Ambient leans toward the sky above and a little darker below.
+            vec3 ambient = uAmbient * (0.8 + 0.2 * n.y);
+            vec3 colour = mix(vColor.rgb * (ambient + uLightColor * ndl * visible), vColor.rgb, vUnlit);
+            float fog = dot(vToCamera, vToCamera) * uFogDensity2;
+            colour = mix(colour, uFogColor, 1.0 - exp(-fog));
             fragColor = vec4(colour, vColor.a);
         }
         """;
