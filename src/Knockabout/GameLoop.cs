@@ -185,7 +185,7 @@ internal sealed class GameLoop
                 benchRun.Add(WindowBench.Part.Scene3D, renderer.LastSceneTicks);
                 benchRun.Add(WindowBench.Part.Shadow, renderer.LastShadowTicks);
                 benchRun.Add(WindowBench.Part.Sky, renderer.LastSkyTicks);
-                benchRun.AddTriangles(renderer.LastTriangles);
+                benchRun.AddTriangles(renderer.LastTriangles, renderer.LastDrawCalls);
                 Handover();
                 long swapStart = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
@@ -203,7 +203,7 @@ internal sealed class GameLoop
             benchRun?.Add(WindowBench.Part.Shadow, renderer.LastShadowTicks);
             benchRun?.Add(WindowBench.Part.Gather, renderer.LastGatherTicks);
             benchRun?.Add(WindowBench.Part.Sky, renderer.LastSkyTicks);
-            benchRun?.AddTriangles(renderer.LastTriangles);
+            benchRun?.AddTriangles(renderer.LastTriangles, renderer.LastDrawCalls);
             long mark = Stopwatch.GetTimestamp();
             if (camera != null)
             {

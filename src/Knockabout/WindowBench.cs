@@ -79,13 +79,13 @@ internal sealed class WindowBench
     private long _endFrameStart;
     public void BeforeEndFrame() => _endFrameStart = Stopwatch.GetTimestamp();
 
-    private long _triangles, _bareTriangles;
+    private long _triangles, _bareTriangles, _calls, _bareCalls;
 
-    /// <summary>Triangles the frame's camera pass submitted.</summary>
-    public void AddTriangles(int triangles)
+    /// <summary>Triangles and draw calls the frame's camera pass submitted.</summary>
+    public void AddTriangles(int triangles, int calls)
     {
-        if (Current == Phase.Game) _triangles += triangles;
-        else if (Current == Phase.Bare) _bareTriangles += triangles;
+        if (Current == Phase.Game) { _triangles += triangles; _calls += calls; }
+        else if (Current == Phase.Bare) { _bareTriangles += triangles; _bareCalls += calls; }
     }
 
     public void Add(Part part, long ticks)
@@ -210,12 +210,12 @@ internal sealed class WindowBench
             var (sm, sp, sw, _) = Summarise(_startUp);
             Console.WriteLine(Invariant($"bench-startup: first frame {_firstFrameMs:F0} ms after launch; stage switch to first stage frame {_stageSwitchMs:F0} ms; first {StartUpSeconds:F0} s of the match: {_startUp.Count} frames, median {sm:F2} ms, p99 {sp:F2} ms, worst {sw:F2} ms"));
         }
-        Console.WriteLine("bench-split: " + SplitText(_partTicks, _game.Count) + ProfileText(_game.Count) + Invariant($"; {_triangles / _game.Count} triangles a frame"));
+        Console.WriteLine("bench-split: " + SplitText(_partTicks, _game.Count) + ProfileText(_game.Count) + Invariant($"; {_triangles / _game.Count} triangles, {_calls / _game.Count} draw calls a frame"));
         Console.WriteLine(Invariant($"bench-memory: resident {_residentBytes / 1048576.0:F0} MiB, peak {_peakResidentBytes / 1048576.0:F0} MiB, {GC.CollectionCount(0)} gen0 / {GC.CollectionCount(1)} gen1 / {GC.CollectionCount(2)} gen2 collections in the process"));
         if (_bare.Count > 0)
         {
             var (bm, bp, bw, bmean) = Summarise(_bare);
-            Console.WriteLine(Invariant($"bench-bare: {_bare.Count} frames (of {Recording.Count} recorded, in turns of {BlockFrames} with the game's) at {size}: median {bm:F2} ms, p99 {bp:F2} ms, worst {bw:F2} ms, mean {bmean:F2} ms; ") + SplitText(_bareTicks, _bare.Count) + Invariant($"; {_bareTriangles / Math.Max(1, _bare.Count)} triangles a frame"));
+            Console.WriteLine(Invariant($"bench-bare: {_bare.Count} frames (of {Recording.Count} recorded, in turns of {BlockFrames} with the game's) at {size}: median {bm:F2} ms, p99 {bp:F2} ms, worst {bw:F2} ms, mean {bmean:F2} ms; ") + SplitText(_bareTicks, _bare.Count) + Invariant($"; {_bareTriangles / Math.Max(1, _bare.Count)} triangles, {_bareCalls / Math.Max(1, _bare.Count)} draw calls a frame"));
             Console.WriteLine(Invariant($"bench-ratio: game over bare, median {median / bm:F2}, p99 {p99 / bp:F2}, mean {mean / bmean:F2}"));
         }
     }

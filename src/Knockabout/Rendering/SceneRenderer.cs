@@ -28,8 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The chase camera sits about 28 m from the fight on stages 40 to 60 m across.
     private const float ShadowDistance = 60f;
     private const float FogDensity = 0.0075f;
-    // Side of the ground cells static geometry is merged by, metres: stages are 40 to 60 m across.
-    private const float StaticCellSize = 12f;
+    // Side of the ground cells static geometry is merged by, metres: stages are 40 to 60 m across, and
+    // a cell is what the camera pass leaves out or gives the moving casters' lookup.
+    private const float StaticCellSize = 8f;
     // Shadow biases: polygon offset in the depth passes (slope factor, constant in depth units) and the
     // lookup's step along the normal, in shadow-map texels.
     private const float DepthSlopeBias = 1.5f, DepthConstantBias = 2f, NormalOffsetTexels = 1f;
@@ -47,9 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int CasterCount, ViewStart, ViewCount;
         public int BoundStart; // instance the per-instance attributes currently point at
         public float Radius;
-        public Vector3 Centre;    // static chunks: the sphere around the chunk, for culling
-        public Vector3 BoxMin, BoxMax; // static chunks: the box around the chunk
-        public bool Casts = true; // static chunks: whether the chunk throws shadows
     }
 
     /// <summary>A lit program of the camera pass and where its uniforms are.</summary>
@@ -83,13 +81,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _depthShader, _skyShader;
     private readonly uint _skyVao, _skyBuffer;
     private readonly Batch[] _shapes = new Batch[s_shapes.Length];
-    private readonly List<Batch> _staticChunks = new();
+    private readonly List<StaticChunk> _staticChunks = new();
+    private readonly List<StaticBlock> _staticBlocks = new();
     private readonly List<MeshRenderer> _renderers = new(1024);
     private readonly List<MeshRenderer> _staticNow = new(256);
     private Matrix4x4[] _worlds = new Matrix4x4[1024];
     private byte[] _placement = new byte[1024]; // 0 skip, 1 caster out of view, 2 caster in view, 3 other in view
     private readonly Vector4[] _frustum = new Vector4[6];
-    private readonly List<(float distance, Batch chunk)> _chunksInView = new(256);
+    private readonly List<(int maps, float distance, StaticChunk chunk)> _chunksInView = new(256);
+    private readonly List<Run> _runs = new(16);
     private Vector3[] _casters = new Vector3[256]; // moving casters across their map: x, y, half side
     private int _casterCount;
     private int _litInUse = -1;
@@ -108,6 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _staticViewProj = Matrix4x4.Identity;
     private float _staticTexel;
     private Scene? _mergedFor;
+    private Vector3 _mergedLight;
 
     // Uniform locations.
     private readonly int _locDepthViewProj, _locSkyTop, _locSkyBottom;
@@ -215,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         state.LightColor = light == null ? new EngineColor(1, 1, 1) : light.Color * light.Intensity;
         state.Ambient = light?.Ambient ?? new EngineColor(0.35f, 0.38f, 0.45f);
 
-        Gather(runtime, viewProj);
+        Gather(runtime, viewProj, state.LightDir);
         LastGatherTicks = Stopwatch.GetTimestamp() - start;
 
         bool lightCasts = light?.Shadows ?? true;
@@ -292,18 +293,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // shadow can reach (none stands between it and the light) skips the moving map's lookup.
         RenderMath.FrustumPlanes(viewProj, _frustum);
         if (movingMap != Shaders.Maps.None) GatherMovingCasters(state.LightViewProj);
+        // A draw or a switch of programs costs the rasteriser more than a long draw: the chunks in view
+        // are put together into one draw per block and program, nearest first within each.
         _chunksInView.Clear();
         foreach (var chunk in _staticChunks)
-            if (InFrustum(chunk.Centre, chunk.Radius))
-                _chunksInView.Add((Vector3.DistanceSquared(chunk.Centre, state.CameraPosition) - chunk.Radius * chunk.Radius, chunk));
-        _chunksInView.Sort(s_nearestFirst);
-        foreach (var (_, chunk) in _chunksInView)
         {
-            var maps = stageMap;
-            if (movingMap != Shaders.Maps.None && ReachedByMovingShadow(chunk, state.LightViewProj)) maps |= movingMap;
-            UseLit(maps);
-            DrawBatch(chunk, 0, 1);
-            triangles += chunk.IndexCount / 3; calls++;
+            if (!InFrustum(chunk.Centre, chunk.Radius)) continue;
+            // Faces turned from the light get none of it, whatever the maps say.
+            var maps = Shaders.Maps.None;
+            if (!chunk.TurnedAway)
+            {
+                maps = stageMap;
+                if (movingMap != Shaders.Maps.None && ReachedByMovingShadow(chunk, state.LightViewProj)) maps |= movingMap;
+            }
+            float distance = Vector3.DistanceSquared(chunk.Centre, state.CameraPosition) - chunk.Radius * chunk.Radius;
+            _chunksInView.Add(((int)maps, distance, chunk));
+        }
+        _chunksInView.Sort(s_byProgramNearestFirst);
+        foreach (var block in _staticBlocks) block.FrameCount = 0;
+        _runs.Clear();
+        foreach (var (maps, _, chunk) in _chunksInView)
+        {
+            var block = chunk.Block;
+            if (_runs.Count == 0 || _runs[^1].Maps != maps || _runs[^1].Block != block)
+                _runs.Add(new Run(maps, block, block.FrameCount));
+            Array.Copy(block.Indices, chunk.First, block.Frame, block.FrameCount, chunk.Count);
+            block.FrameCount += chunk.Count;
+            triangles += chunk.Count / 3;
+        }
+        foreach (var block in _staticBlocks)
+            if (block.FrameCount > 0) block.Upload(block.Frame, block.FrameCount);
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            var run = _runs[r];
+            int last = FrameEnd(r);
+            UseLit((Shaders.Maps)run.Maps);
+            Rlgl.EnableVertexArray(run.Block.Geometry.Vao);
+            Rlgl.DrawVertexArrayElementsInstanced(run.Start, last - run.Start, null, 1);
+            calls++;
         }
 
         // Sky: the camera's background, a little lighter toward the horizon, only where nothing was drawn.
@@ -358,7 +385,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastSceneTicks = end - start - LastShadowTicks;
     }
 
-    private static readonly Comparison<(float distance, Batch chunk)> s_nearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
+    private static readonly Comparison<(int maps, float distance, StaticChunk chunk)> s_byProgramNearestFirst =
+        static (a, b) => a.maps != b.maps ? b.maps.CompareTo(a.maps)
+            : a.chunk.Block.Id != b.chunk.Block.Id ? a.chunk.Block.Id.CompareTo(b.chunk.Block.Id)
+            : a.distance.CompareTo(b.distance);
+
+    /// <summary>One draw of the static pass: a program, a block and where its indices start in the block's list for this frame.</summary>
+    private readonly record struct Run(int Maps, StaticBlock Block, int Start);
+
+    /// <summary>Where the run's indices end: the next run of its block starts there, or the block's list ends.</summary>
+    private int FrameEnd(int run)
+    {
+        for (int r = run + 1; r < _runs.Count; r++)
+            if (_runs[r].Block == _runs[run].Block) return _runs[r].Start;
+        return _runs[run].Block.FrameCount;
+    }
 
     private void SetLitUniforms(LitProgram p, in FrameState state, Matrix4x4 viewProj, EngineColor horizon)
     {
@@ -405,7 +446,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether some moving caster stands over the chunk as the light sees it.</summary>
-    private bool ReachedByMovingShadow(Batch chunk, Matrix4x4 lightViewProj)
+    private bool ReachedByMovingShadow(StaticChunk chunk, Matrix4x4 lightViewProj)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -453,7 +494,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
-    private void Gather(Runtime runtime, Matrix4x4 viewProj)
+    private void Gather(Runtime runtime, Matrix4x4 viewProj, Vector3 lightDir)
     {
         _renderers.Clear();
         runtime.FindAll(_renderers);
@@ -492,7 +533,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         foreach (var b in _shapes) b.ViewCount = b.Count - b.ViewStart;
-        if (_mergedFor != runtime.ActiveScene || !SameList(_staticNow, _staticMerged)) MergeStatics(runtime.ActiveScene);
+        if (_mergedFor != runtime.ActiveScene || _mergedLight != lightDir || !SameList(_staticNow, _staticMerged)) MergeStatics(runtime.ActiveScene, lightDir);
         foreach (var b in _shapes)
             if (b.Count > 0) UploadInstances(b);
     }
@@ -537,9 +578,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- static geometry ----
 
-    private void MergeStatics(Scene scene)
+    private void MergeStatics(Scene scene, Vector3 lightDir)
     {
-        foreach (var chunk in _staticChunks) UnloadBatch(chunk);
+        _mergedLight = lightDir;
+        foreach (var block in _staticBlocks) UnloadBatch(block.Geometry);
+        _staticBlocks.Clear();
         _staticChunks.Clear();
         _staticMerged.Clear();
         _staticMerged.AddRange(_staticNow);
@@ -548,64 +591,223 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedFor = scene;
         _staticShadowValid = false;
 
-        // Groups by shadow and lighting flags, then by the cell of the ground each piece stands over,
-        // so that the camera pass can leave out the cells it does not see (the software renderer
-        // shades every vertex it is given); each cell is split again into chunks of 16-bit indices.
-        var cells = new Dictionary<(int, int), List<MeshRenderer>>();
-        for (int group = 0; group < 4; group++)
+        // Pieces are grouped by shadow and lighting flags, by the cell of the ground they stand over
+        // and, for the flat faces of boxes, by whether they are turned from the light; each group is
+        // split again into chunks of 16-bit indices. The camera pass then leaves out the cells it does not see (the
+        // software renderer shades every vertex it is given), gives the faces turned from the light
+        // no shadow lookup (they are in shadow whatever the maps say) and looks up the moving
+        // casters' map only on the cells where one of them stands. Boxes are cut into tiles of at
+        // most a cell for that, along lines shared by their faces so that no seam opens.
+        var groups = new Dictionary<(int group, int x, int z, bool away), ChunkBuilder>();
+        foreach (var r in _staticMerged)
         {
-            bool casts = (group & 1) == 0, unlit = (group & 2) != 0;
-            cells.Clear();
-            foreach (var r in _staticMerged)
+            int group = (r.CastsShadows ? 0 : 1) | (r.Unlit ? 2 : 0);
+            var mesh = _meshData[(int)r.Shape];
+            var world = r.WorldMatrix;
+            _staticBounds.Add((world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world)));
+            _staticBoxes.Add(WorldBox(mesh, world));
+            if (r.Shape == PrimitiveShape.Cube) AddTiledBox(groups, group, world, r.Color, lightDir);
+            else
             {
-                if (r.CastsShadows != casts || r.Unlit != unlit) continue;
-                var c = r.WorldMatrix.Translation;
-                var key = ((int)MathF.Floor(c.X / StaticCellSize), (int)MathF.Floor(c.Z / StaticCellSize));
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<MeshRenderer>();
-                list.Add(r);
+                var c = world.Translation;
+                var builder = Builder(groups, (group, Cell(c.X), Cell(c.Z), false));
+                builder.Add(Interleave(mesh, r.Color, world, out _), mesh.Indices, WorldBox(mesh, world));
             }
-            foreach (var list in cells.Values)
+        }
+        // Then into blocks, one vertex buffer each, by flags.
+        var blocks = new BlockBuilder?[4];
+        foreach (var ((group, _, _, _), builder) in groups)
+            foreach (var part in builder.Finish())
             {
-                var vertices = new List<float>();
-                var indices = new List<ushort>();
+                var block = blocks[group];
+                if (block == null || !block.Fits(part))
+                {
+                    block?.Finish(_staticBlocks);
+                    blocks[group] = block = new BlockBuilder(casts: (group & 1) == 0, unlit: (group & 2) != 0);
+                }
+                _staticChunks.Add(block.Add(part));
+            }
+        foreach (var block in blocks) block?.Finish(_staticBlocks);
+    }
+
+    private static int Cell(float metres) => (int)MathF.Floor(metres / StaticCellSize);
+
+    private static ChunkBuilder Builder(Dictionary<(int, int, int, bool), ChunkBuilder> groups, (int group, int x, int z, bool away) key)
+    {
+        if (!groups.TryGetValue(key, out var builder))
+            groups[key] = builder = new ChunkBuilder(key.away);
+        return builder;
+    }
+
+    /// <summary>A box's six faces in tiles of at most a cell, each tile to the group of the cell under its centre.</summary>
+    private static void AddTiledBox(Dictionary<(int, int, int, bool), ChunkBuilder> groups, int group, Matrix4x4 world, EngineColor color, Vector3 lightDir)
+    {
+        // Tiles along each of the box's own axes; faces sharing an edge cut it at the same points.
+        Span<int> counts = stackalloc int[3];
+        counts[0] = Math.Max(1, (int)MathF.Ceiling(new Vector3(world.M11, world.M12, world.M13).Length() / StaticCellSize));
+        counts[1] = Math.Max(1, (int)MathF.Ceiling(new Vector3(world.M21, world.M22, world.M23).Length() / StaticCellSize));
+        counts[2] = Math.Max(1, (int)MathF.Ceiling(new Vector3(world.M31, world.M32, world.M33).Length() / StaticCellSize));
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        Span<float> quad = stackalloc float[4 * VertexFloats];
+        for (int axis = 0; axis < 3; axis++)
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+            var localNormal = Axis(axis) * side;
+            var n = Vector3.Normalize(Vector3.TransformNormal(localNormal, normalMatrix));
+            bool away = Vector3.Dot(n, lightDir) >= 0f;
+            for (int i = 0; i < counts[ua]; i++)
+            for (int j = 0; j < counts[va]; j++)
+            {
                 var min = new Vector3(float.MaxValue);
                 var max = new Vector3(float.MinValue);
-                foreach (var r in list)
+                for (int k = 0; k < 4; k++)
                 {
-                    var mesh = _meshData[(int)r.Shape];
-                    var world = r.WorldMatrix;
-                    _staticBounds.Add((world.Translation, ShapeMeshes.BoundingRadius(r.Shape) * MaxScale(world)));
-                    var box = WorldBox(mesh, world);
-                    _staticBoxes.Add(box);
-                    if (vertices.Count / VertexFloats + mesh.VertexCount > ushort.MaxValue)
-                    {
-                        _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit, min, max));
-                        vertices.Clear(); indices.Clear();
-                        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-                    }
-                    min = Vector3.Min(min, box.min);
-                    max = Vector3.Max(max, box.max);
-                    int baseVertex = vertices.Count / VertexFloats;
-                    vertices.AddRange(Interleave(mesh, r.Color, world, out _));
-                    foreach (var i in mesh.Indices) indices.Add((ushort)(baseVertex + i));
+                    // Corners in the unit box's frame from whole tile steps, so neighbours agree exactly.
+                    int di = k is 1 or 2 ? 1 : 0, dj = k >= 2 ? 1 : 0;
+                    var local = localNormal * 0.5f + Axis(ua) * ((float)(i + di) / counts[ua] - 0.5f) + Axis(va) * ((float)(j + dj) / counts[va] - 0.5f);
+                    var p = Vector3.Transform(local, world);
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                    int o = k * VertexFloats;
+                    quad[o] = p.X; quad[o + 1] = p.Y; quad[o + 2] = p.Z;
+                    quad[o + 3] = n.X; quad[o + 4] = n.Y; quad[o + 5] = n.Z;
+                    quad[o + 6] = color.R; quad[o + 7] = color.G; quad[o + 8] = color.B; quad[o + 9] = color.A;
                 }
-                if (indices.Count > 0) _staticChunks.Add(MakeStaticChunk(vertices, indices, casts, unlit, min, max));
+                var c = (min + max) * 0.5f;
+                Builder(groups, (group, Cell(c.X), Cell(c.Z), away)).AddQuad(quad, n, (min, max));
             }
         }
     }
 
-    private static Batch MakeStaticChunk(List<float> vertices, List<ushort> indices, bool casts, bool unlit, Vector3 min, Vector3 max)
+    private static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
+    /// <summary>A chunk's geometry before it goes into a block.</summary>
+    private sealed class ChunkPart
     {
-        var chunk = CreateBatch(vertices.ToArray(), indices.ToArray(), 1);
-        chunk.Centre = (min + max) * 0.5f;
-        chunk.BoxMin = min;
-        chunk.BoxMax = max;
-        chunk.Radius = (max - min).Length() * 0.5f;
-        AppendInstance(chunk, Matrix4x4.Identity, EngineColor.White, unlit);
-        chunk.CasterCount = casts ? 1 : 0;
-        chunk.Casts = casts;
-        UploadInstances(chunk);
-        return chunk;
+        public readonly List<float> Vertices = new();
+        public readonly List<ushort> Indices = new();
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public bool TurnedAway;
+        public int VertexCount => Vertices.Count / VertexFloats;
+    }
+
+    /// <summary>Static geometry of one group and cell, cut into parts of 16-bit indices.</summary>
+    private sealed class ChunkBuilder(bool turnedAway)
+    {
+        private readonly List<ChunkPart> _parts = new();
+        private ChunkPart _part = new() { TurnedAway = turnedAway };
+
+        public void Add(float[] vertices, IReadOnlyList<ushort> indices, (Vector3 min, Vector3 max) box)
+        {
+            Room(vertices.Length / VertexFloats);
+            int baseVertex = _part.VertexCount;
+            _part.Vertices.AddRange(vertices);
+            foreach (var i in indices) _part.Indices.Add((ushort)(baseVertex + i));
+            Grow(box);
+        }
+
+        /// <summary>Four corners in order around the quad, facing <paramref name="n"/>.</summary>
+        public void AddQuad(ReadOnlySpan<float> corners, Vector3 n, (Vector3 min, Vector3 max) box)
+        {
+            Room(4);
+            int b = _part.VertexCount;
+            foreach (var f in corners) _part.Vertices.Add(f);
+            // Front faces run counter-clockwise on screen: their edges' cross product points inward.
+            var p0 = new Vector3(corners[0], corners[1], corners[2]);
+            var p1 = new Vector3(corners[VertexFloats], corners[VertexFloats + 1], corners[VertexFloats + 2]);
+            var p2 = new Vector3(corners[2 * VertexFloats], corners[2 * VertexFloats + 1], corners[2 * VertexFloats + 2]);
+            bool flip = Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), n) > 0f;
+            ushort a = (ushort)b, c1 = (ushort)(b + 1), c2 = (ushort)(b + 2), c3 = (ushort)(b + 3);
+            var idx = _part.Indices;
+            if (flip) { idx.Add(a); idx.Add(c2); idx.Add(c1); idx.Add(a); idx.Add(c3); idx.Add(c2); }
+            else { idx.Add(a); idx.Add(c1); idx.Add(c2); idx.Add(a); idx.Add(c2); idx.Add(c3); }
+            Grow(box);
+        }
+
+        private void Grow((Vector3 min, Vector3 max) box)
+        {
+            _part.Min = Vector3.Min(_part.Min, box.min);
+            _part.Max = Vector3.Max(_part.Max, box.max);
+        }
+
+        private void Room(int vertices)
+        {
+            if (_part.VertexCount + vertices <= ushort.MaxValue) return;
+            _parts.Add(_part);
+            _part = new ChunkPart { TurnedAway = turnedAway };
+        }
+
+        public List<ChunkPart> Finish()
+        {
+            if (_part.Indices.Count > 0) _parts.Add(_part);
+            return _parts;
+        }
+    }
+
+    /// <summary>Static geometry of one set of flags in one vertex buffer, which its chunks' index ranges point into.</summary>
+    internal sealed class StaticBlock
+    {
+        public required Batch Geometry;   // the vertex buffer, an index buffer rewritten each frame, one instance
+        public required ushort[] Indices; // every chunk's indices, back to back
+        public required ushort[] Frame;   // the indices drawn this frame
+        public int FrameCount;
+        public bool Casts;
+        public int Id;
+
+        public void Upload(ushort[] indices, int count)
+        {
+            // Binding the block's own vertex array first keeps the index buffer's binding where it belongs.
+            Rlgl.EnableVertexArray(Geometry.Vao);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(Geometry.IndexBuffer, p, count * sizeof(ushort), 0);
+        }
+    }
+
+    /// <summary>A part of the stage the camera pass keeps or leaves out: a range of its block's indices.</summary>
+    internal sealed class StaticChunk
+    {
+        public required StaticBlock Block;
+        public int First, Count;
+        public Vector3 Centre, BoxMin, BoxMax; // the sphere and the box around the chunk
+        public float Radius;
+        public bool TurnedAway;                // all its faces are turned from the light
+    }
+
+    private sealed class BlockBuilder(bool casts, bool unlit)
+    {
+        private readonly List<float> _vertices = new();
+        private readonly List<ushort> _indices = new();
+        private readonly List<StaticChunk> _chunks = new();
+
+        public bool Fits(ChunkPart part) => _vertices.Count / VertexFloats + part.VertexCount <= ushort.MaxValue;
+
+        public StaticChunk Add(ChunkPart part)
+        {
+            int baseVertex = _vertices.Count / VertexFloats;
+            var chunk = new StaticChunk
+            {
+                Block = null!, First = _indices.Count, Count = part.Indices.Count,
+                Centre = (part.Min + part.Max) * 0.5f, BoxMin = part.Min, BoxMax = part.Max,
+                Radius = (part.Max - part.Min).Length() * 0.5f, TurnedAway = part.TurnedAway,
+            };
+            _vertices.AddRange(part.Vertices);
+            foreach (var i in part.Indices) _indices.Add((ushort)(baseVertex + i));
+            _chunks.Add(chunk);
+            return chunk;
+        }
+
+        public void Finish(List<StaticBlock> blocks)
+        {
+            if (_indices.Count == 0) return;
+            var indices = _indices.ToArray();
+            var geometry = CreateBatch(_vertices.ToArray(), indices, 1, dynamicIndices: true);
+            AppendInstance(geometry, Matrix4x4.Identity, EngineColor.White, unlit);
+            UploadInstances(geometry);
+            var block = new StaticBlock { Geometry = geometry, Indices = indices, Frame = new ushort[indices.Length], Casts = casts, Id = blocks.Count };
+            foreach (var c in _chunks) c.Block = block;
+            blocks.Add(block);
+        }
     }
 
     private static (Vector3 min, Vector3 max) WorldBox(MeshData mesh, Matrix4x4 world)
@@ -767,8 +969,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _staticViewProj = lightView * RenderMath.FitShadowBox(min, max, min, max, StaticShadowMapSize, out _staticTexel);
         BeginDepthPass(_staticFbo, StaticShadowMapSize, _staticViewProj);
-        foreach (var chunk in _staticChunks)
-            if (chunk.Casts) DrawBatch(chunk, 0, 1);
+        foreach (var block in _staticBlocks)
+        {
+            if (!block.Casts) continue;
+            block.Upload(block.Indices, block.Indices.Length);
+            Rlgl.EnableVertexArray(block.Geometry.Vao);
+            Rlgl.DrawVertexArrayElementsInstanced(0, block.Indices.Length, null, 1);
+        }
         EndDepthPass(width, height);
     }
 
@@ -818,7 +1025,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- GPU buffers ----
 
-    private static Batch CreateBatch(float[] vertices, ushort[] indices, int instanceCapacity)
+    private static Batch CreateBatch(float[] vertices, ushort[] indices, int instanceCapacity, bool dynamicIndices = false)
     {
         var b = new Batch { IndexCount = indices.Length, Capacity = instanceCapacity };
         b.Vao = Rlgl.LoadVertexArray();
@@ -831,7 +1038,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexAttribute(1);
         Rlgl.SetVertexAttribute(2, 4, GlFloat, false, stride, 6 * sizeof(float));
         Rlgl.EnableVertexAttribute(2);
-        fixed (ushort* i = indices) b.IndexBuffer = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+        fixed (ushort* i = indices) b.IndexBuffer = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), dynamicIndices);
         b.InstanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceFloats * sizeof(float), true);
         BindInstanceAttributes(0);
         Rlgl.DisableVertexArray();
@@ -883,7 +1090,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _shapes) UnloadBatch(b);
         UnloadBatch(_blobs);
-        foreach (var b in _staticChunks) UnloadBatch(b);
+        foreach (var b in _staticBlocks) UnloadBatch(b.Geometry);
+        _staticBlocks.Clear();
         _staticChunks.Clear();
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
