@@ -16,7 +16,7 @@ internal static partial class WindowReport
     private sealed record Result(int Stage, int Quality, double Median, double P99, double Worst, double BareMedian, double BareP99,
         double StartP99, double FirstFrame, double StageSwitch, double ResidentMiB, int Solver);
 
-    public static void Run(List<int> stages, int seed, int? quality, int frames)
+    public static void Run(List<int> stages, int seed, int? quality, int frames, string? display)
     {
         var root = FindRepositoryRoot();
         if (root == null)
@@ -28,7 +28,7 @@ internal static partial class WindowReport
         var project = Path.Combine(root, "src", "Knockabout", "Knockabout.csproj");
         var published = Path.Combine(root, "artifacts", "bench", "program");
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-        if (Exec("dotnet", root, out _, "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", published, "-v", "q", "-nologo") != 0)
+        if (Exec("dotnet", root, out _, null, "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", published, "-v", "q", "-nologo") != 0)
         {
             Console.WriteLine("window: publishing the program failed");
             return;
@@ -43,15 +43,22 @@ internal static partial class WindowReport
             try
             {
                 Console.WriteLine($"Stage{stage} in the window, quality {preset}, 10 fighters, the built-in player, {frames} frames:");
-                string[] run = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll,
+                string[] program = { dll,
                     "--mode", "2", "--stage", stage.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
                     "--quality", preset.ToString(CultureInfo.InvariantCulture), "--autoplay",
                     "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data };
-                int code = Exec("xvfb-run", root, out string output, run);
-                // xvfb-run picks a free display number, and another run starting at the same moment
-                // can take it first: the window then cannot open. Once more is enough.
-                if (code != 0 && !output.Contains("bench:", StringComparison.Ordinal))
-                    code = Exec("xvfb-run", root, out output, run);
+                int code;
+                string output;
+                if (display != null) code = Exec("dotnet", root, out output, display, program);
+                else
+                {
+                    string[] run = new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(program).ToArray();
+                    code = Exec("xvfb-run", root, out output, null, run);
+                    // xvfb-run picks a free display number, and another run starting at the same moment
+                    // can take it first: the window then cannot open. Once more is enough.
+                    if (code != 0 && !output.Contains("bench:", StringComparison.Ordinal))
+                        code = Exec("xvfb-run", root, out output, null, run);
+                }
                 foreach (var line in output.Split('\n'))
                     if (line.StartsWith("bench", StringComparison.Ordinal)) Console.WriteLine("  " + line.TrimEnd());
                 if (code != 0) { Console.WriteLine($"  the program exited with {code}"); continue; }
@@ -117,12 +124,13 @@ internal static partial class WindowReport
         return null;
     }
 
-    private static int Exec(string file, string workingDirectory, out string output, params string[] arguments)
+    private static int Exec(string file, string workingDirectory, out string output, string? display, params string[] arguments)
     {
         var psi = new ProcessStartInfo(file)
         {
             UseShellExecute = false, WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true,
         };
+        if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         try
         {

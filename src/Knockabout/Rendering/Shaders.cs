@@ -34,8 +34,10 @@ internal static class Shaders
 
     // The software rasteriser runs both sides of every branch, so what a pixel does not need is left
     // out of its program instead: each set of shadow maps has a program of its own. Whatever is
-    // linear across a triangle (the point in each map's space, the offset to the camera) is worked
-    // out per vertex; a pixel only looks up and shades.
+    // linear across a triangle (the point in each map's space) or nearly so is worked out per vertex;
+    // a pixel only looks up and shades. The fog is one of the latter: it grows with the squared
+    // distance, which over the stage's tiles (8 m at most) and the fighters' parts strays from a
+    // straight blend by under a step of an 8-bit colour.
     private const string SceneVertexBody = """
 
         uniform mat4 uViewProj;
@@ -44,7 +46,8 @@ internal static class Shaders
         uniform mat4 uLightViewProj;
         uniform float uStaticNormalOffset;
         uniform float uNormalOffset;
-        out vec3 vToCamera;
+        uniform float uFogDensity2;          // the fog's density squared
+        out float vFog;
         out vec3 vNormal;
         out vec4 vColor;
         out float vUnlit;
@@ -58,7 +61,8 @@ internal static class Shaders
         {
             mat4 model = mat4(iRow0, iRow1, iRow2, iRow3);
             vec4 world = model * vec4(aPosition, 1.0);
-            vToCamera = world.xyz - uCameraPos;
+            vec3 toCamera = world.xyz - uCameraPos;
+            vFog = 1.0 - exp(-dot(toCamera, toCamera) * uFogDensity2);
             // Dividing by the squared axis scales turns the model's 3x3 into its inverse transpose
             // for scale-then-turn matrices, so stretched limbs keep true normals.
             vec3 scale2 = vec3(dot(iRow0.xyz, iRow0.xyz), dot(iRow1.xyz, iRow1.xyz), dot(iRow2.xyz, iRow2.xyz));
@@ -79,7 +83,7 @@ internal static class Shaders
         """;
 
     private const string SceneFragmentBody = """
-        in vec3 vToCamera;
+        in float vFog;
         in vec3 vNormal;
         in vec4 vColor;
         in float vUnlit;
@@ -95,7 +99,6 @@ internal static class Shaders
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
         uniform vec3 uFogColor;
-        uniform float uFogDensity2;          // the fog's density squared
         out vec4 fragColor;
 
         // Share of the light that reaches the point in one map (1 outside it). One filtered lookup
@@ -124,8 +127,7 @@ internal static class Shaders
             // Ambient leans toward the sky above and a little darker below.
             vec3 ambient = uAmbient * (0.8 + 0.2 * n.y);
             vec3 colour = mix(vColor.rgb * (ambient + uLightColor * ndl * visible), vColor.rgb, vUnlit);
-            float fog = dot(vToCamera, vToCamera) * uFogDensity2;
-            colour = mix(colour, uFogColor, 1.0 - exp(-fog));
+            colour = mix(colour, uFogColor, vFog);
             fragColor = vec4(colour, vColor.a);
         }
         """;
