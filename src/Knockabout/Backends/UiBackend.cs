@@ -31,6 +31,7 @@ internal static unsafe class UiBackend
             {
                 Raylib.GenTextureMipmaps(ref s_font.Texture);
                 Raylib.SetTextureFilter(s_font.Texture, TextureFilter.Trilinear);
+                ShapesFromFontAtlas();
             }
         }
         if (!s_fontLoaded)
@@ -40,6 +41,26 @@ internal static unsafe class UiBackend
         }
         s_measurer = new FontMeasurer(s_font);
         UiSystem.Of(runtime).Measurer = s_measurer;
+    }
+
+    /// <summary>
+    /// Panels, sticks and outlines are drawn from the white corner the font's atlas is made with, so
+    /// that shapes and text share one texture: every change of texture splits the UI into another
+    /// draw call, and a HUD of interleaved panels and labels came to a few hundred of them a frame.
+    /// Without such a corner shapes keep the library's own white texture.
+    /// </summary>
+    private static void ShapesFromFontAtlas()
+    {
+        var atlas = Raylib.LoadImageFromTexture(s_font.Texture);
+        bool white = atlas.Width >= 3 && atlas.Height >= 3;
+        for (int y = atlas.Height - 3; white && y < atlas.Height; y++)
+            for (int x = atlas.Width - 3; white && x < atlas.Width; x++)
+            {
+                var c = Raylib.GetImageColor(atlas, x, y);
+                white = c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+            }
+        if (white) Raylib.SetShapesTexture(s_font.Texture, new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1));
+        Raylib.UnloadImage(atlas);
     }
 
     /// <summary>Gives <paramref name="runtime"/>'s UI the window font's measures (a replay's loop draws in the same window).</summary>
@@ -117,7 +138,13 @@ internal static unsafe class UiBackend
     {
         foreach (var (tex, _) in s_textures.Values) Raylib.UnloadTexture(tex);
         s_textures.Clear();
-        if (s_fontLoaded) Raylib.UnloadFont(s_font);
+        if (s_fontLoaded)
+        {
+            // Shapes go back to the library's white texture before the atlas they were drawn from goes.
+            var plain = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(plain, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadFont(s_font);
+        }
         s_fontLoaded = false;
     }
 
