@@ -90,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<(int maps, float distance, StaticChunk chunk)> _chunksInView = new(256);
     private readonly List<Run> _runs = new(16);
+    private readonly List<ShapeMeshes.BoxTile> _tiles = new(256);
     private Vector3[] _casters = new Vector3[256]; // moving casters across their map: x, y, half side
     private int _casterCount;
     private int _litInUse = -1;
@@ -640,48 +641,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A box's six faces in tiles of at most a cell, each tile to the group of the cell under its centre.</summary>
-    private static void AddTiledBox(Dictionary<(int, int, int, bool), ChunkBuilder> groups, int group, Matrix4x4 world, EngineColor color, Vector3 lightDir)
+    private void AddTiledBox(Dictionary<(int, int, int, bool), ChunkBuilder> groups, int group, Matrix4x4 world, EngineColor color, Vector3 lightDir)
     {
-        // Tiles along each of the box's own axes; faces sharing an edge cut it at the same points.
-        Span<int> counts = stackalloc int[3];
-        counts[0] = Math.Max(1, (int)MathF.Ceiling(new Vector3(world.M11, world.M12, world.M13).Length() / StaticCellSize));
-        counts[1] = Math.Max(1, (int)MathF.Ceiling(new Vector3(world.M21, world.M22, world.M23).Length() / StaticCellSize));
-        counts[2] = Math.Max(1, (int)MathF.Ceiling(new Vector3(world.M31, world.M32, world.M33).Length() / StaticCellSize));
-        Matrix4x4.Invert(world, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
+        _tiles.Clear();
+        ShapeMeshes.BoxTiles(world, StaticCellSize, _tiles);
         Span<float> quad = stackalloc float[4 * VertexFloats];
-        for (int axis = 0; axis < 3; axis++)
-        for (int side = -1; side <= 1; side += 2)
+        foreach (var tile in _tiles)
         {
-            int ua = (axis + 1) % 3, va = (axis + 2) % 3;
-            var localNormal = Axis(axis) * side;
-            var n = Vector3.Normalize(Vector3.TransformNormal(localNormal, normalMatrix));
+            var n = tile.Normal;
             bool away = Vector3.Dot(n, lightDir) >= 0f;
-            for (int i = 0; i < counts[ua]; i++)
-            for (int j = 0; j < counts[va]; j++)
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int k = 0; k < 4; k++)
             {
-                var min = new Vector3(float.MaxValue);
-                var max = new Vector3(float.MinValue);
-                for (int k = 0; k < 4; k++)
-                {
-                    // Corners in the unit box's frame from whole tile steps, so neighbours agree exactly.
-                    int di = k is 1 or 2 ? 1 : 0, dj = k >= 2 ? 1 : 0;
-                    var local = localNormal * 0.5f + Axis(ua) * ((float)(i + di) / counts[ua] - 0.5f) + Axis(va) * ((float)(j + dj) / counts[va] - 0.5f);
-                    var p = Vector3.Transform(local, world);
-                    min = Vector3.Min(min, p);
-                    max = Vector3.Max(max, p);
-                    int o = k * VertexFloats;
-                    quad[o] = p.X; quad[o + 1] = p.Y; quad[o + 2] = p.Z;
-                    quad[o + 3] = n.X; quad[o + 4] = n.Y; quad[o + 5] = n.Z;
-                    quad[o + 6] = color.R; quad[o + 7] = color.G; quad[o + 8] = color.B; quad[o + 9] = color.A;
-                }
-                var c = (min + max) * 0.5f;
-                Builder(groups, (group, Cell(c.X), Cell(c.Z), away)).AddQuad(quad, n, (min, max));
+                var p = tile[k];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                int o = k * VertexFloats;
+                quad[o] = p.X; quad[o + 1] = p.Y; quad[o + 2] = p.Z;
+                quad[o + 3] = n.X; quad[o + 4] = n.Y; quad[o + 5] = n.Z;
+                quad[o + 6] = color.R; quad[o + 7] = color.G; quad[o + 8] = color.B; quad[o + 9] = color.A;
             }
+            var c = (min + max) * 0.5f;
+            Builder(groups, (group, Cell(c.X), Cell(c.Z), away)).AddQuad(quad, n, (min, max));
         }
     }
-
-    private static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
     /// <summary>A chunk's geometry before it goes into a block.</summary>
     private sealed class ChunkPart

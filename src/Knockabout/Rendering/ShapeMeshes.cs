@@ -71,6 +71,51 @@ internal static class ShapeMeshes
         _ => 1f,
     };
 
+    /// <summary>A quad of a box's face: corners in order around it, and the face's world normal.</summary>
+    public readonly record struct BoxTile(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 Normal)
+    {
+        public Vector3 this[int corner] => corner switch { 0 => A, 1 => B, 2 => C, _ => D };
+    }
+
+    /// <summary>
+    /// The six faces of the unit cube placed by <paramref name="world"/>, each cut into tiles no longer
+    /// than <paramref name="maxTile"/> along either side. Cuts go along the box's own axes at whole
+    /// steps, so two faces sharing an edge cut it at exactly the same points: no seam opens between
+    /// them, as it would at a corner of one tile lying on the middle of another's edge.
+    /// </summary>
+    public static void BoxTiles(Matrix4x4 world, float maxTile, List<BoxTile> into)
+    {
+        Span<int> counts = stackalloc int[3];
+        counts[0] = Steps(new Vector3(world.M11, world.M12, world.M13).Length());
+        counts[1] = Steps(new Vector3(world.M21, world.M22, world.M23).Length());
+        counts[2] = Steps(new Vector3(world.M31, world.M32, world.M33).Length());
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int axis = 0; axis < 3; axis++)
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+            var localNormal = Axis(axis) * side;
+            var n = Vector3.Normalize(Vector3.TransformNormal(localNormal, normalMatrix));
+            for (int i = 0; i < counts[ua]; i++)
+            for (int j = 0; j < counts[va]; j++)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    int di = k is 1 or 2 ? 1 : 0, dj = k >= 2 ? 1 : 0;
+                    var local = localNormal * 0.5f + Axis(ua) * ((float)(i + di) / counts[ua] - 0.5f) + Axis(va) * ((float)(j + dj) / counts[va] - 0.5f);
+                    corners[k] = Vector3.Transform(local, world);
+                }
+                into.Add(new BoxTile(corners[0], corners[1], corners[2], corners[3], n));
+            }
+        }
+
+        int Steps(float length) => Math.Max(1, (int)MathF.Ceiling(length / maxTile - 1e-4f));
+    }
+
+    private static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
     private static MeshData Cube()
     {
         var m = new MeshData();
