@@ -210,16 +210,21 @@ public sealed class ParticleEmitterTests
             trail!.Transform.Position = new Vector3(i * 0.1f, 0f, 0f);
             system.Frame(1f / 60f);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 300; i < 600; i++)
+        // Three windows of 300 frames, judged by the quietest: anything allocated per frame comes to
+        // 300 × (at least 24 bytes) in every one of them, while a one-off (a store growing when a burst
+        // tops every earlier count, the runtime's own work as it recompiles hot code) lands in one window.
+        long allocated = long.MaxValue;
+        for (int window = 0, i = 300; window < 3; window++)
         {
-            trail!.Transform.Position = new Vector3(i * 0.1f, 0f, 0f);
-            system.Frame(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int end = i + 300; i < end; i++)
+            {
+                trail!.Transform.Position = new Vector3(i * 0.1f, 0f, 0f);
+                system.Frame(1f / 60f);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        // Anything allocated per frame would come to 300 × (at least 24 bytes); a rare one-off growth of a
-        // store when a burst tops every earlier count is not what this guards against.
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 2048, $"{allocated} bytes allocated over 300 frames");
+        Assert.True(allocated < 2048, $"{allocated} bytes allocated over 300 frames (the quietest of three windows)");
         Assert.True(fx!.ParticleCount > 100);
     }
 
