@@ -158,30 +158,34 @@ internal static unsafe class UiBackend
         switch (c.Kind)
         {
             case UiDrawKind.Rect:
-                if (c.Radius > 0.5f)
-                    Raylib.DrawRectangleRounded(R(r), Roundness(r, c.Radius), 8, C(c.Color));
+                // Nothing to see costs nothing: no triangles, no pixels blended.
+                if (c.Color.A8 == 0) break;
+                if (c.Radius > 0.5f) UiShapes.RoundedRect(r.X, r.Y, r.Width, r.Height, c.Radius, C(c.Color));
                 else if (c.Rotation != 0)
                     Raylib.DrawRectanglePro(new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), c.Rotation, C(c.Color));
                 else
                     Raylib.DrawRectangleRec(R(r), C(c.Color));
                 break;
             case UiDrawKind.RectOutline:
+                if (c.Color.A8 == 0) break;
                 if (c.Radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, c.Radius), 8, c.Thickness, C(c.Color));
                 else Raylib.DrawRectangleLinesEx(R(r), c.Thickness, C(c.Color));
                 break;
             case UiDrawKind.Ellipse:
-                if (MathF.Abs(r.Width - r.Height) < 1f) Raylib.DrawCircleSector(r.Center, r.Width / 2, 0, 360, 40, C(c.Color));
-                else Raylib.DrawEllipse((int)r.Center.X, (int)r.Center.Y, r.Width / 2, r.Height / 2, C(c.Color));
+                if (c.Color.A8 == 0) break;
+                UiShapes.Disc(r.Center, r.Width / 2, r.Height / 2, C(c.Color));
                 break;
             case UiDrawKind.Ring:
             {
+                if (c.Color.A8 == 0) break;
                 float outer = MathF.Min(r.Width, r.Height) / 2;
-                Raylib.DrawRing(r.Center, MathF.Max(0, outer - c.Thickness), outer, 0, 360, 48, C(c.Color));
+                UiShapes.Ring(r.Center, MathF.Max(0, outer - c.Thickness), outer, C(c.Color));
                 break;
             }
             case UiDrawKind.Sector:
-                // Engine angles run clockwise from straight up; raylib's run clockwise from the right.
-                Raylib.DrawCircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2, c.StartAngle - 90, c.EndAngle - 90, 48, C(c.Color));
+                if (c.Color.A8 == 0) break;
+                // Engine angles run clockwise from straight up; the shapes' run clockwise from the right.
+                UiShapes.Sector(r.Center, MathF.Min(r.Width, r.Height) / 2, c.StartAngle - 90, c.EndAngle - 90, C(c.Color));
                 break;
             case UiDrawKind.Text:
                 DrawText(c, ui);
