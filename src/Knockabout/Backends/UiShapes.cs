@@ -26,11 +26,11 @@ internal static class UiShapes
     public static int Segments(float radius, float degrees)
     {
         float arc = Math.Clamp(degrees, 0f, 360f) * (MathF.PI / 180f);
-        if (!(radius > CurveTolerance) || arc <= 0f) return 1;
-        float step = 2f * MathF.Acos(1f - CurveTolerance / radius);
-        int n = (int)MathF.Ceiling(arc / step);
         // A full circle keeps at least a hexagon's worth, whatever its size.
         int least = arc >= MathF.PI * 2f - 1e-3f ? 6 : 1;
+        if (!(radius > CurveTolerance) || !(arc > 0f)) return least;
+        float step = 2f * MathF.Acos(1f - CurveTolerance / radius);
+        int n = (int)MathF.Ceiling(arc / step);
         return Math.Clamp(n, least, MaxSegments);
     }
 
