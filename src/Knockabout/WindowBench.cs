@@ -10,19 +10,23 @@ namespace Knockabout.Desktop;
 /// <summary>
 /// What <c>--bench-frames N</c> measures in the window. In a match: the start-up (launch to the first
 /// frame, the stage switch to the first stage frame, the match's first seconds), then N frames of the
-/// running match with the time split by part of the frame, then N frames of a bare reference (frames
-/// of that match recorded beforehand and drawn again by the same renderer with nothing else running).
+/// running match with the time split by part of the frame, taking turns with N frames of a bare
+/// reference: each block of the match's frames is recorded as it is drawn, and the block after it draws
+/// those very frames again with the same renderer and nothing else running, so both sides draw the same
+/// fighters from the same cameras.
 /// In any other scene: N frames after a short warm-up, as before.
 /// </summary>
 internal sealed class WindowBench
 {
-    public enum Phase { WarmUp, Recording, Game, Bare, Done }
+    public enum Phase { WarmUp, Game, Bare, Done }
 
     /// <summary>Seconds of a match after its first frame that count as its start-up.</summary>
     public const double StartUpSeconds = 5.0;
     private const int SceneWarmupFrames = 60;
-    private const int RecordedFrames = 600;
-    /// <summary>Game and bare frames take turns in blocks of this many, so both see the same load on a shared machine.</summary>
+    /// <summary>
+    /// Game and bare frames take turns in blocks of this many, so both see the same load on a shared
+    /// machine; a bare block draws the game block just before it.
+    /// </summary>
     private const int BlockFrames = 50;
 
     // Rows of the time split, in the order they are printed.
@@ -39,7 +43,7 @@ internal sealed class WindowBench
     private long _stageSwitchStart = -1;
     private double _stageSwitchMs = double.NaN, _firstFrameMs = double.NaN;
     private long _firstStageFrameAt = -1;
-    private long _allocated, _allocatedAtFrame;
+    private long _allocated, _allocatedAtFrame, _recordingBytesAtFrame;
     private long _bareFrame;
     private long _warmFrames;
     private int _blockLeft;
@@ -54,7 +58,7 @@ internal sealed class WindowBench
         _match = match;
         _game = new List<double>(frames);
         _bare = new List<double>(frames);
-        Recording = new FrameRecording(Math.Min(RecordedFrames, frames));
+        Recording = new FrameRecording(BlockFrames);
         if (match) runtime.SceneLoaded += OnSceneLoaded;
     }
 
@@ -62,8 +66,8 @@ internal sealed class WindowBench
     public Phase Current { get; private set; } = Phase.WarmUp;
     public FrameRecording Recording { get; }
 
-    /// <summary>The recording to fill this frame, or null.</summary>
-    public FrameRecording? RecordingNow => Current == Phase.Recording ? Recording : null;
+    /// <summary>The recording to fill this frame (every measured match frame), or null.</summary>
+    public FrameRecording? RecordingNow => _match && Current == Phase.Game ? Recording : null;
 
     public bool Finished => Current == Phase.Done;
 
@@ -108,7 +112,7 @@ internal sealed class WindowBench
         {
             case Phase.Game:
                 _game.Add(lastFrameMs);
-                _allocated += GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFrame;
+                _allocated += GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFrame - (Recording.AllocatedBytes - _recordingBytesAtFrame);
                 break;
             case Phase.Bare:
                 _bare.Add(lastFrameMs);
@@ -133,10 +137,7 @@ internal sealed class WindowBench
                 }
                 if (_firstStageFrameAt < 0) break;
                 _startUp.Add(lastFrameMs);
-                if ((now - _firstStageFrameAt) / (double)Stopwatch.Frequency >= StartUpSeconds) Current = Phase.Recording;
-                break;
-            case Phase.Recording:
-                if (Recording.IsFull) { Current = Phase.Game; _blockLeft = BlockFrames; }
+                if ((now - _firstStageFrameAt) / (double)Stopwatch.Frequency >= StartUpSeconds) StartBlock(Phase.Game);
                 break;
             case Phase.Game:
             case Phase.Bare:
@@ -147,8 +148,7 @@ internal sealed class WindowBench
                     var next = Current == Phase.Game ? Phase.Bare : Phase.Game;
                     if (next == Phase.Bare && bareDone) next = Phase.Game;
                     if (next == Phase.Game && gameDone) next = Phase.Bare;
-                    Current = next;
-                    _blockLeft = BlockFrames;
+                    StartBlock(next);
                 }
                 break;
         }
@@ -156,9 +156,20 @@ internal sealed class WindowBench
         {
             _runtime.Profile = _match ? _profile : null;
             _allocatedAtFrame = GC.GetAllocatedBytesForCurrentThread();
+            _recordingBytesAtFrame = Recording.AllocatedBytes;
         }
         else _runtime.Profile = null;
         _previous = Current;
+    }
+
+    private void StartBlock(Phase phase)
+    {
+        // A new game block is recorded afresh; a bare block draws the last one recorded from its start
+        // (after the match frames have run out, the same block again).
+        if (phase == Phase.Game) Recording.Clear();
+        else _bareFrame = 0;
+        Current = phase;
+        _blockLeft = BlockFrames;
     }
 
     private void Finish()
@@ -215,7 +226,7 @@ internal sealed class WindowBench
         if (_bare.Count > 0)
         {
             var (bm, bp, bw, bmean) = Summarise(_bare);
-            Console.WriteLine(Invariant($"bench-bare: {_bare.Count} frames (of {Recording.Count} recorded, in turns of {BlockFrames} with the game's) at {size}: median {bm:F2} ms, p99 {bp:F2} ms, worst {bw:F2} ms, mean {bmean:F2} ms; ") + SplitText(_bareTicks, _bare.Count) + Invariant($"; {_bareTriangles / Math.Max(1, _bare.Count)} triangles, {_bareCalls / Math.Max(1, _bare.Count)} draw calls a frame"));
+            Console.WriteLine(Invariant($"bench-bare: {_bare.Count} frames (the game's own, each block of {BlockFrames} drawn again right after it) at {size}: median {bm:F2} ms, p99 {bp:F2} ms, worst {bw:F2} ms, mean {bmean:F2} ms; ") + SplitText(_bareTicks, _bare.Count) + Invariant($"; {_bareTriangles / Math.Max(1, _bare.Count)} triangles, {_bareCalls / Math.Max(1, _bare.Count)} draw calls a frame"));
             Console.WriteLine(Invariant($"bench-ratio: game over bare, median {median / bm:F2}, p99 {p99 / bp:F2}, mean {mean / bmean:F2}"));
         }
     }
