@@ -101,6 +101,7 @@ internal sealed class GameLoop
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RasteriserThreads.Apply();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // raylib saves its own screenshot on F12 into the folder that was current when the window
         // opened, next to ours. Opening the window from a private scratch folder sends those copies
@@ -213,6 +214,9 @@ internal sealed class GameLoop
                 catch (Exception e) { _errors.Report("EffectsBackend.Draw3D", e); }
                 renderer.DrawDebugLines();
                 renderer.End3D();
+                // The 3D pass goes to the rasteriser now, so that it fills those pixels while the UI
+                // is built here (and the next frame simulated after that), not only from the hand-over.
+                Handover();
                 try { UiBackend.DrawWorldTexts(_runtime, renderer.View * renderer.Projection, renderer.Projection.M22, width, height); }
                 catch (Exception e) { _errors.Report("UiBackend.DrawWorldTexts", e); }
             }
