@@ -22,6 +22,7 @@ public sealed class MatchBench : IBenchmark
         public int? Quality;
         public bool Headless = true, Window = true, Scale = true, Bare = true;
         public int WindowFrames = 1200;
+        public int ProgramRuns = 3;
         public string? Display; // an X display already open at 1280x720, instead of a virtual one per run
         public List<int> ScaleCounts = new() { 10, 20, 40 };
     }
@@ -38,13 +39,14 @@ public sealed class MatchBench : IBenchmark
         }
         Console.WriteLine($"cores available: {Environment.ProcessorCount}; seed {o.Seed}; quality {(o.Quality?.ToString(CultureInfo.InvariantCulture) ?? "saved (first run: 1)")}");
         if (o.Headless) HeadlessReport.Run(o.Stages, o.Seed, o.Seconds, o.Quality, o.Bare);
+        if (o.Headless) ProgramReport.Run(o.Stages, o.Seed, o.Seconds, o.Quality, o.ProgramRuns);
         if (o.Scale) HeadlessReport.RunScale(o.Stages[0], o.Seed, o.ScaleCounts, o.Quality);
         if (o.Window) WindowReport.Run(o.Stages, o.Seed, o.Quality, o.WindowFrames, o.Display);
     }
 
     private const string Usage = """
         match [--stage N ...] [--seed N] [--seconds S] [--quality 0|1] [--frames N]
-              [--headless-only | --window-only] [--no-scale] [--no-bare] [--fighters N,N,...]
+              [--headless-only | --window-only] [--no-scale] [--no-bare] [--fighters N,N,...] [--program-runs N]
               [--display :N]   (the window runs on this X display, e.g. an Xvfb of your own at 1280x720x24)
         """;
 
@@ -67,6 +69,7 @@ public sealed class MatchBench : IBenchmark
                 case "--headless-only": o.Window = false; break;
                 case "--window-only": o.Headless = false; o.Scale = false; break;
                 case "--no-scale": o.Scale = false; break;
+                case "--program-runs": o.ProgramRuns = Int(Next(), 0, 100); break;
                 case "--display":
                     string display = Next();
                     o.Display = display.Length > 1 && display[0] == ':' && display.Skip(1).All(char.IsAsciiDigit)

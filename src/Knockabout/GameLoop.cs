@@ -208,15 +208,15 @@ internal sealed class GameLoop
             long mark = Stopwatch.GetTimestamp();
             if (camera != null)
             {
+                // The 3D pass goes to the rasteriser now, so that it fills those pixels while the
+                // effects and the UI are built here (and the next frame simulated after that).
+                Handover();
                 // Effects are often quads whose winding nobody checks; draw them two-sided.
                 Rlgl.DisableBackfaceCulling();
                 try { EffectsBackend.Draw3D(_runtime, camera); }
                 catch (Exception e) { _errors.Report("EffectsBackend.Draw3D", e); }
                 renderer.DrawDebugLines();
                 renderer.End3D();
-                // The 3D pass goes to the rasteriser now, so that it fills those pixels while the UI
-                // is built here (and the next frame simulated after that), not only from the hand-over.
-                Handover();
                 try { UiBackend.DrawWorldTexts(_runtime, renderer.View * renderer.Projection, renderer.Projection.M22, width, height); }
                 catch (Exception e) { _errors.Report("UiBackend.DrawWorldTexts", e); }
             }
@@ -246,6 +246,9 @@ internal sealed class GameLoop
             {
                 Simulate(realDelta, benchRun);
                 simulatedAhead = true;
+                // What the next frame draws is known now: found while the rasteriser is still busy.
+                renderer.Prepare(_runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                benchRun?.Add(WindowBench.Part.Gather, renderer.LastGatherTicks);
             }
 
             mark = Stopwatch.GetTimestamp();

@@ -259,8 +259,8 @@ internal sealed class WindowBench
         Part.Effects => "effects",
         Part.UiDraw => "ui-draw",
         Part.Swap => "swap",
-        Part.Gather => "(of the 3d: gathering",
-        Part.Sky => "sky)",
+        Part.Gather => "gathering",
+        Part.Sky => "(of the 3d: sky)",
         _ => "end-of-frame",
     };
 

@@ -18,22 +18,8 @@ internal static partial class WindowReport
 
     public static void Run(List<int> stages, int seed, int? quality, int frames, string? display)
     {
-        var root = FindRepositoryRoot();
-        if (root == null)
-        {
-            Console.WriteLine("window: cannot find the repository (Knockabout.slnx) above " + AppContext.BaseDirectory);
-            return;
-        }
-        // The program as it ships: published, compiled ahead of time.
-        var project = Path.Combine(root, "src", "Knockabout", "Knockabout.csproj");
-        var published = Path.Combine(root, "artifacts", "bench", "program");
-        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-        if (Exec("dotnet", root, out _, null, "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", published, "-v", "q", "-nologo") != 0)
-        {
-            Console.WriteLine("window: publishing the program failed");
-            return;
-        }
-        var dll = Path.Combine(published, "Knockabout.dll");
+        var dll = PublishedProgram.Publish("window", out var root);
+        if (dll == null) return;
         var results = new List<Result>();
         var qualities = quality is int q ? new[] { q } : new[] { 1, 0 };
         foreach (int stage in stages)
@@ -49,15 +35,15 @@ internal static partial class WindowReport
                     "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data };
                 int code;
                 string output;
-                if (display != null) code = Exec("dotnet", root, out output, display, program);
+                if (display != null) code = PublishedProgram.Exec("dotnet", root, out output, display, program);
                 else
                 {
                     string[] run = new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(program).ToArray();
-                    code = Exec("xvfb-run", root, out output, null, run);
+                    code = PublishedProgram.Exec("xvfb-run", root, out output, null, run);
                     // xvfb-run picks a free display number, and another run starting at the same moment
                     // can take it first: the window then cannot open. Once more is enough.
                     if (code != 0 && !output.Contains("bench:", StringComparison.Ordinal))
-                        code = Exec("xvfb-run", root, out output, null, run);
+                        code = PublishedProgram.Exec("xvfb-run", root, out output, null, run);
                 }
                 foreach (var line in output.Split('\n'))
                     if (line.StartsWith("bench", StringComparison.Ordinal)) Console.WriteLine("  " + line.TrimEnd());
@@ -116,42 +102,6 @@ internal static partial class WindowReport
     private static partial Regex MemoryLine();
     [GeneratedRegex(@"^bench-preset: quality \d+, solver (?<solver>\d+) iterations", RegexOptions.Multiline)]
     private static partial Regex PresetLine();
-
-    private static string? FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Knockabout.slnx"))) return dir.FullName;
-        return null;
-    }
-
-    private static int Exec(string file, string workingDirectory, out string output, string? display, params string[] arguments)
-    {
-        var psi = new ProcessStartInfo(file)
-        {
-            UseShellExecute = false, WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true,
-        };
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        foreach (var a in arguments) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            // The sound library's complaints about a machine without sound go to stderr; they are
-            // shown only when the run fails.
-            var errors = p.StandardError.ReadToEndAsync();
-            output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-                foreach (var line in errors.Result.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(10))
-                    Console.WriteLine("  " + line);
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            output = "";
-            Console.WriteLine($"cannot run {file}: {e.Message}");
-            return -1;
-        }
-    }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

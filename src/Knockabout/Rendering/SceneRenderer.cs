@@ -175,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Stopwatch ticks the last frame spent drawing the shadow map, and the rest of the 3D pass.</summary>
     public long LastShadowTicks { get; private set; }
     public long LastSceneTicks { get; private set; }
-    /// <summary>Stopwatch ticks the last frame spent finding and sorting what to draw (part of the 3D pass).</summary>
+    /// <summary>Stopwatch ticks the last <see cref="Prepare"/> took (0 after a <see cref="Begin3D"/> that found its frame prepared).</summary>
     public long LastGatherTicks { get; private set; }
     /// <summary>Stopwatch ticks of the last frame's sky, from clearing to the flush after it (part of the 3D pass).</summary>
     public long LastSkyTicks { get; private set; }
@@ -189,13 +189,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Camera? Begin3D(Runtime runtime, int width, int height, int quality, FrameRecording? recording = null)
     {
         long start = Stopwatch.GetTimestamp();
-        var camera = Camera.Main;
+        if (!_prepared || _preparedFor != runtime || _preparedWidth != width || _preparedHeight != height || _preparedCamera != Camera.Main)
+        {
+            Prepare(runtime, width, height);
+            start = Stopwatch.GetTimestamp();
+        }
+        else LastGatherTicks = 0; // counted where it was prepared
+        _prepared = false;
+        var camera = _preparedCamera;
         if (camera == null)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
             LastShadowTicks = 0;
             LastSceneTicks = Stopwatch.GetTimestamp() - start;
             return null;
+        }
+
+        var state = _preparedState;
+        var light = _preparedLight;
+        if (_mergedFor != runtime.ActiveScene || _mergedLight != state.LightDir || !SameList(_staticNow, _staticMerged)) MergeStatics(runtime.ActiveScene, state.LightDir);
+        foreach (var b in _shapes)
+            if (b.Count > 0) UploadInstances(b);
+
+        bool lightCasts = light?.Shadows ?? true;
+        state.Shadows = quality >= 1 && _shadowsAvailable && lightCasts;
+        if (state.Shadows)
+        {
+            if (!_staticShadowValid || _staticShadowLight != _preparedLightRotation) DrawStaticShadowMap(_preparedLightRotation, width, height);
+            state.StaticViewProj = _staticViewProj;
+            state.StaticTexel = _staticTexel;
+            state.MovingShadows = PrepareShadow(camera, _preparedLightRotation, (float)width / Math.Max(1, height), out state.LightViewProj, out state.ShadowTexel);
+            state.Shadows = _staticShadowAny || state.MovingShadows;
+        }
+        state.Blobs = !state.Shadows && quality < 1 && lightCasts;
+        recording?.Record(in state, _shapes);
+        DrawFrame(in state, width, height, start);
+        return camera;
+    }
+
+    private bool _prepared;
+    private Runtime? _preparedFor;
+    private int _preparedWidth, _preparedHeight;
+    private Camera? _preparedCamera;
+    private Light? _preparedLight;
+    private Quaternion _preparedLightRotation;
+    private FrameState _preparedState;
+
+    /// <summary>
+    /// Finds what the next <see cref="Begin3D"/> draws, with no drawing call: the camera, the light and
+    /// every renderer's instance. The window calls it as soon as the next frame is simulated, while the
+    /// rasteriser still fills the last one, so that the search is off the frame's critical path;
+    /// <see cref="Begin3D"/> does it itself when it was not called, or the size or camera changed since.
+    /// </summary>
+    public void Prepare(Runtime runtime, int width, int height)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _prepared = true;
+        _preparedFor = runtime;
+        _preparedWidth = width;
+        _preparedHeight = height;
+        var camera = _preparedCamera = Camera.Main;
+        if (camera == null)
+        {
+            LastGatherTicks = Stopwatch.GetTimestamp() - start;
+            return;
         }
 
         float aspect = height > 0 ? (float)width / height : 16f / 9f;
@@ -206,34 +263,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CameraPosition = camera.Transform.Position,
             Background = camera.Background,
         };
-        var viewProj = state.View * state.Projection;
 
         // The light: the first one on an active object, or a plain sun from above when there is none.
         _lights.Clear();
         runtime.FindAll(_lights);
-        var light = _lights.Count > 0 ? _lights[0] : null;
-        var lightRotation = light?.Transform.Rotation ?? Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
-        state.LightDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, lightRotation));
+        var light = _preparedLight = _lights.Count > 0 ? _lights[0] : null;
+        _preparedLightRotation = light?.Transform.Rotation ?? Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
+        state.LightDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, _preparedLightRotation));
         state.LightColor = light == null ? new EngineColor(1, 1, 1) : light.Color * light.Intensity;
         state.Ambient = light?.Ambient ?? new EngineColor(0.35f, 0.38f, 0.45f);
 
-        Gather(runtime, viewProj, state.LightDir);
+        Gather(runtime, state.View * state.Projection);
+        _preparedState = state;
         LastGatherTicks = Stopwatch.GetTimestamp() - start;
-
-        bool lightCasts = light?.Shadows ?? true;
-        state.Shadows = quality >= 1 && _shadowsAvailable && lightCasts;
-        if (state.Shadows)
-        {
-            if (!_staticShadowValid || _staticShadowLight != lightRotation) DrawStaticShadowMap(lightRotation, width, height);
-            state.StaticViewProj = _staticViewProj;
-            state.StaticTexel = _staticTexel;
-            state.MovingShadows = PrepareShadow(camera, lightRotation, aspect, out state.LightViewProj, out state.ShadowTexel);
-            state.Shadows = _staticShadowAny || state.MovingShadows;
-        }
-        state.Blobs = !state.Shadows && quality < 1 && lightCasts;
-        recording?.Record(in state, _shapes);
-        DrawFrame(in state, width, height, start);
-        return camera;
     }
 
     /// <summary>
@@ -244,6 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         LastGatherTicks = 0;
+        // The recorded frame's instances replace whatever was prepared for the scene's next frame.
+        _prepared = false;
         var state = recording.Restore(frame, _shapes);
         foreach (var b in _shapes)
             if (b.Count > 0) UploadInstances(b);
@@ -495,7 +539,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
-    private void Gather(Runtime runtime, Matrix4x4 viewProj, Vector3 lightDir)
+    private void Gather(Runtime runtime, Matrix4x4 viewProj)
     {
         _renderers.Clear();
         runtime.FindAll(_renderers);
@@ -534,9 +578,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         foreach (var b in _shapes) b.ViewCount = b.Count - b.ViewStart;
-        if (_mergedFor != runtime.ActiveScene || _mergedLight != lightDir || !SameList(_staticNow, _staticMerged)) MergeStatics(runtime.ActiveScene, lightDir);
-        foreach (var b in _shapes)
-            if (b.Count > 0) UploadInstances(b);
     }
 
     private bool InFrustum(Vector3 centre, float radius) => RenderMath.SphereInFrustum(_frustum, centre, radius);
