@@ -9,6 +9,8 @@ internal static class PublishedProgram
     public static string? Publish(string part, out string root)
     {
         root = FindRepositoryRoot() ?? "";
+        // Once a run: the headless and the window halves run the same build.
+        if (s_published != null) return s_published;
         if (root.Length == 0)
         {
             Console.WriteLine($"{part}: cannot find the repository (Knockabout.slnx) above " + AppContext.BaseDirectory);
@@ -22,8 +24,10 @@ internal static class PublishedProgram
             Console.WriteLine($"{part}: publishing the program failed");
             return null;
         }
-        return Path.Combine(published, "Knockabout.dll");
+        return s_published = Path.Combine(published, "Knockabout.dll");
     }
+
+    private static string? s_published;
 
     public static string? FindRepositoryRoot()
     {

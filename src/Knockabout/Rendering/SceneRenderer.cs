@@ -218,7 +218,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_staticShadowValid || _staticShadowLight != _preparedLightRotation) DrawStaticShadowMap(_preparedLightRotation, width, height);
             state.StaticViewProj = _staticViewProj;
             state.StaticTexel = _staticTexel;
-            state.MovingShadows = PrepareShadow(camera, _preparedLightRotation, (float)width / Math.Max(1, height), out state.LightViewProj, out state.ShadowTexel);
+            state.MovingShadows = PrepareShadow(camera, _preparedLightRotation, _preparedAspect, out state.LightViewProj, out state.ShadowTexel);
             state.Shadows = _staticShadowAny || state.MovingShadows;
         }
         state.Blobs = !state.Shadows && quality < 1 && lightCasts;
@@ -230,6 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _prepared;
     private Runtime? _preparedFor;
     private int _preparedWidth, _preparedHeight;
+    private float _preparedAspect;
     private Camera? _preparedCamera;
     private Light? _preparedLight;
     private Quaternion _preparedLightRotation;
@@ -255,7 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        float aspect = height > 0 ? (float)width / height : 16f / 9f;
+        float aspect = _preparedAspect = height > 0 ? (float)width / height : 16f / 9f;
         var state = new FrameState
         {
             View = camera.View,
