@@ -751,7 +751,35 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        return !Excluded(a.RigidBody, b.RigidBody);
+        if (Excluded(a.RigidBody, b.RigidBody)) return false;
+        if (!_shapeOwners.TryGetValue(a.ShapeId, out var ca) || !_shapeOwners.TryGetValue(b.ShapeId, out var cb)) return false;
+        if (!ca.IsActive || !cb.IsActive) return false;
+        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        if (ca.IsTrigger == cb.IsTrigger) return false;
+        // A trigger only needs to know whether it overlaps: a plain intersection test answers that
+        // here, so the library's contact search, with its penetration depth and contact points,
+        // never runs for most triggers (the pit under a stage and the spawn volumes overlap fighters'
+        // feet most of the match). A pair with continuous collision goes the library's way: its
+        // sweep reports the overlap a fast body would reach within the step (a punch's trigger
+        // meets what the fist is about to strike, in the same step as the fist).
+        if (a.RigidBody.EnableCcd || b.RigidBody.EnableCcd) return true;
+        if (TriggerOverlaps(a, b))
+        {
+            if (ca.IsTrigger) _reporter.AddOverlap(ca, cb);
+            else _reporter.AddOverlap(cb, ca);
+        }
+        return false;
+    }
+
+    // The pairs the library itself would test: at least one body awake and one dynamic.
+    private static bool TriggerOverlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        if (!da.IsActive && !db.IsActive) return false;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+        if (JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return false;
+        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
     }
 
     private bool Excluded(JBody? a, JBody? b)
@@ -764,18 +792,15 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // Excluded pairs, and triggers without continuous collision, were answered before the contact search.
         if (!_shapeOwners.TryGetValue(shapeA.ShapeId, out var ca) || !_shapeOwners.TryGetValue(shapeB.ShapeId, out var cb)) return false;
         if (!ca.IsActive || !cb.IsActive) return false;
         if (ca.IsTrigger || cb.IsTrigger)
         {
-            if (ca.IsTrigger != cb.IsTrigger)
-            {
-                if (ca.IsTrigger) _reporter.AddOverlap(ca, cb);
-                else _reporter.AddOverlap(cb, ca);
-            }
+            if (ca.IsTrigger) _reporter.AddOverlap(ca, cb);
+            else _reporter.AddOverlap(cb, ca);
             return false;
         }
-        if (Excluded(shapeA.RigidBody, shapeB.RigidBody)) return false;
         if (ContactFilter != null && !ContactFilter(ca, cb)) return false;
         return _defaultFilter == null || _defaultFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }

@@ -55,7 +55,8 @@ public sealed class ColliderTests
         }
         Assert.Equal(1, onBox.Count("tbegin"));
         Assert.Equal(1, onBox.Count("tend"));
-        Assert.InRange(onBox.Count("tstay"), 20, 30);   // 2.5 units of overlap at 0.1 per step
+        // The sphere (radius 1) overlaps the box (half-width 0.5) over 3 units of its path, touching included: 30 or 31 steps at 0.1.
+        Assert.InRange(onBox.Count("tstay"), 29, 31);
     }
 
     [Fact]

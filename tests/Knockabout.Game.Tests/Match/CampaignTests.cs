@@ -234,8 +234,8 @@ public sealed class CampaignTests
     public void The_built_in_player_wins_stage_one_and_the_save_opens_stage_two_and_versus()
     {
         // A seed the bare-handed script wins: since the regulars' planks and the bosses' pans and axe land
-        // their blows, more than half its runs of stage 1 end in a loss (8 of seeds 1 to 13 here).
-        var m = Campaign(seed: 5);
+        // their blows, more than half its runs of stage 1 end in a loss (9 of seeds 1 to 13 here).
+        var m = Campaign(seed: 7);
         var rec = MatchRecorder.Install(m.Runtime);
         AutoPlayer.Install(m.Runtime);
         Assert.True(m.Host.RunUntil(() => m.Canvas.endPanel!.ActiveSelf, 600f), $"no result after 600 s: phase {m.Main.phaseCount}");
