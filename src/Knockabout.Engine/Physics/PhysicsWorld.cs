@@ -92,6 +92,9 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         set => _world.AllowDeactivation = value;
     }
 
+    /// <summary>Shapes the broad phase refits and pairs up every step (those of awake bodies); static colliders' shapes are not among them.</summary>
+    internal int AwakeShapeCount => _world.DynamicTree.Proxies.ActiveCount;
+
     /// <summary>Whether steps use the solver's worker threads. Default false (at a few hundred bodies one thread is as fast).</summary>
     public bool MultiThreaded { get; set; }
 
@@ -421,6 +424,12 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
                 }
                 sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
                 sb.MotionType = MotionType.Static;
+                // Asleep from the start: with sleeping off for the world, a static body stayed awake,
+                // so its shapes were refitted in the broad phase every step and every pair of
+                // touching stage pieces (170 a step on the docks) was enumerated and turned away.
+                // Moving it (a static volume following its object) still updates its place there,
+                // and a pair with an awake body is tested as before.
+                if (sb.Island != null) _world.ForceSleepIsland(sb.Island);
                 foreach (var s in c.Shapes) _shapeOwners[s.ShapeId] = c;
                 c.StaticBody = sb;
                 ApplyMaterial(sb, c.MaterialOrNull);

@@ -60,6 +60,41 @@ public sealed class ColliderTests
     }
 
     [Fact]
+    public void Static_colliders_sleep_in_the_broad_phase_and_still_hold_and_meet_what_moves()
+    {
+        RigidBody box = null!;
+        GameObject wall = null!;
+        Recorder onBox = null!;
+        var kit = new PhysicsKit(_ =>
+        {
+            PhysicsKit.Ground();
+            // Stage pieces lying against one another.
+            for (int i = 0; i < 4; i++)
+            {
+                var step = new GameObject("step" + i);
+                step.Transform.Position = new Vector3(4 + i, 0.25f * i, 0);
+                step.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 2) });
+            }
+            box = PhysicsKit.Box("box", new Vector3(0, 2f, 0), Vector3.One);
+            onBox = box.GameObject.AddComponent(new Recorder());
+            wall = new GameObject("wall");
+            wall.Transform.Position = new Vector3(-6, 0.5f, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 3, 3) });
+        });
+        kit.Steps(60);
+        Assert.Equal(1, kit.World.AwakeShapeCount);             // the box alone
+        Assert.Equal(0.5f, box.Position.Y, 1);                   // resting on the sleeping ground
+        // A static collider moved by its object meets the box where it now stands.
+        for (int i = 0; i < 40 && onBox.Count("begin") < 2; i++)
+        {
+            wall.Transform.Position += new Vector3(0.2f, 0, 0);
+            kit.Steps(1);
+        }
+        Assert.True(onBox.Count("begin") >= 2, "the moved wall never touched the box: " + string.Join(" ", onBox.Log.Select(e => e.kind + ":" + e.Item2)));
+        Assert.Contains(onBox.Log, e => e.kind == "begin" && e.Item2 == "wall");
+    }
+
+    [Fact]
     public void A_trigger_reparented_under_a_body_joins_it_and_reports_from_there()
     {
         RigidBody fist = null!;
