@@ -72,7 +72,12 @@ public sealed partial class NavMesh
         nearest = point;
         for (int i = 0; i < Polys.Length; i++)
         {
-            if (Polys[i].Region != region) continue;
+            ref var p = ref Polys[i];
+            if (p.Region != region) continue;
+            // No point of the polygon is nearer than its extent across: most are passed over unmeasured.
+            float bx = MathF.Max(MathF.Max(p.MinX - point.X, point.X - p.MaxX), 0f);
+            float bz = MathF.Max(MathF.Max(p.MinZ - point.Z, point.Z - p.MaxZ), 0f);
+            if (bx * bx + bz * bz >= bestD) continue;
             var c = ClosestPointOnPoly(i, point);
             float d = Vector3.DistanceSquared(c, point);
             if (d < bestD) { bestD = d; best = i; nearest = c; }
