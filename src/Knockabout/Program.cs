@@ -28,7 +28,9 @@ internal static class Program
             return 0;
         }
 
-        // The game's sounds are made in code; that runs while the window opens and the game starts.
+        // The game's sounds are made in code (or read back from the last run of this build); that
+        // runs while the window opens and the game starts.
+        Game.Content.Sounds.SoundBank.CacheFolder = CacheFolder();
         Game.Content.Sounds.SoundBank.PrepareInBackground();
         if (options.ReplayPath != null) return RunReplay(options);
 
@@ -202,6 +204,16 @@ internal static class Program
     }
 
     /// <summary>Where saves go: $XDG_DATA_HOME/Knockabout, else ~/.local/share/Knockabout.</summary>
+    // Made again when lost: kept apart from the saved progress (and from a --data folder, so that
+    // runs with a folder of their own still share it).
+    private static string? CacheFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Knockabout");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "Knockabout");
+    }
+
     private static string DataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

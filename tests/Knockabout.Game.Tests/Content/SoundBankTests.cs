@@ -80,6 +80,51 @@ public sealed class SoundBankTests
         }
     }
 
+    public static TheoryData<string> Damage() => new() { "flipped byte", "truncated", "empty", "garbage", "another build's" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_kept_bank_reads_back_the_same_samples_and_a_damaged_one_is_made_again(string damage)
+    {
+        var folder = Directory.CreateTempSubdirectory("sounds").FullName;
+        try
+        {
+            string path = SoundCache.PathOf(folder, SoundBank.CacheKey);
+            SoundBank.Create(folder);
+            Assert.NotNull(SoundCache.Read(folder, SoundBank.CacheKey));
+            AssertSameAs(Bank, SoundBank.Create(folder));
+
+            var bytes = File.ReadAllBytes(path);
+            switch (damage)
+            {
+                case "flipped byte": bytes[bytes.Length / 2] ^= 0x10; File.WriteAllBytes(path, bytes); break;
+                case "truncated": File.WriteAllBytes(path, bytes[..(bytes.Length - 100)]); break;
+                case "empty": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+                case "garbage": File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(new string('x', 5000))); break;
+                case "another build's":
+                    // A file under this build's name that another build wrote: its key inside differs.
+                    File.Delete(path);
+                    SoundCache.Write(folder, "0123456789abcdef", SoundBank.Create().All.ToDictionary(c => c.Name, c => new[] { c }));
+                    File.Move(SoundCache.PathOf(folder, "0123456789abcdef"), path);
+                    break;
+            }
+            Assert.Null(SoundCache.Read(folder, SoundBank.CacheKey));
+            AssertSameAs(Bank, SoundBank.Create(folder));
+            // ... and the file is whole again, the only one there.
+            Assert.NotNull(SoundCache.Read(folder, SoundBank.CacheKey));
+            Assert.Equal(new[] { path }, Directory.GetFiles(folder));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static void AssertSameAs(SoundBank expected, SoundBank actual)
+    {
+        Assert.Equal(expected.All.Select(c => c.Name), actual.All.Select(c => c.Name));
+        for (int i = 0; i < expected.All.Count; i++)
+            Assert.True(expected.All[i].Samples.SequenceEqual(actual.All[i].Samples), $"'{expected.All[i].Name}' differs");
+        Assert.Equal(expected.Loops.Select(c => c.Name), actual.Loops.Select(c => c.Name));
+    }
+
     /// <summary>Share of a clip's energy below <paramref name="hz"/>, split with a two-pole low-pass.</summary>
     private static float EnergyBelow(AudioClip clip, float hz)
     {

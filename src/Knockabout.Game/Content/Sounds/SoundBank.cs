@@ -10,10 +10,17 @@ namespace Knockabout.Game.Content.Sounds;
 /// </summary>
 public sealed class SoundBank
 {
-    private static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank(CacheFolder), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The bank every part of the game uses; made on first use (about a second of work), read-only after.</summary>
     public static SoundBank Shared => s_shared.Value;
+
+    /// <summary>
+    /// Where the shared bank keeps its clips between runs (a cache: anything found there that is not
+    /// this build's, or is damaged, is made again and replaced), or null to make them every time.
+    /// Set before the bank is first used.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
 
     /// <summary>
     /// Starts making the shared bank on a thread of its own, so that a program can open its window
@@ -31,7 +38,16 @@ public sealed class SoundBank
     }
 
     /// <summary>A freshly made bank (the game uses <see cref="Shared"/>; this is for checking that making it twice gives the same sounds).</summary>
-    internal static SoundBank Create() => new();
+    internal static SoundBank Create() => new(null);
+
+    /// <summary>A bank made with <paramref name="cacheFolder"/> as its cache, for checking what is kept there.</summary>
+    internal static SoundBank Create(string cacheFolder) => new(cacheFolder);
+
+    /// <summary>
+    /// Names the build whose clips a cache file holds: the clips are made by this assembly's code and
+    /// the engine's synthesiser, so a new build of either makes them anew.
+    /// </summary>
+    internal static readonly string CacheKey = SoundCache.KeyOf(typeof(SoundBank).Assembly, typeof(Synth).Assembly);
 
     // ---- fighter voices (played on the fighter's source at its skin's voice pitch, so neutral here) ----
 
@@ -139,106 +155,122 @@ public sealed class SoundBank
     /// <summary>Clips meant to be played with the source's loop flag set.</summary>
     public IReadOnlyList<AudioClip> Loops { get; }
 
-    private SoundBank()
+    // Every group of clips, by the name it is kept under between runs, and how it is made.
+    private static readonly (string Key, Func<AudioClip[]> Make)[] Recipes =
     {
-        // Each clip is a pure function of its numbers, so they are made side by side: the same
-        // samples as one after another, in a fraction of the time. The calling thread takes part,
-        // so this finishes even with a single core and a thread pool that has not grown yet.
-        AudioClip[] jump = null!, hurtLight = null!, hurtStrong = null!, punch = null!, whoosh = null!, notification = null!;
-        AudioClip criticalHit = null!, bladeHit = null!, bluntHit = null!, shot = null!, shotHeavy = null!, shotRapid = null!, crossbowShot = null!, laserShot = null!, chainsawLoop = null!, explosion = null!, freeze = null!, rocket = null!, vortexLoop = null!, fuseLoop = null!, thrusterLoop = null!, spinnerLoop = null!, spawn = null!, heal = null!, tear = null!, dizzyLoop = null!, buttonClick = null!, countdownBeep = null!, countdownGo = null!;
-        Parallel.Invoke(
-            () => jump = new[]
+        ("jump", () => new[]
             {
                 JumpVoice("jump_hup", 0.16f, 175f, 225f, Vowel.Uh, Vowel.Uh, seed: 11),
                 JumpVoice("jump_hah", 0.2f, 185f, 240f, Vowel.Ah, Vowel.Uh, seed: 12),
                 JumpVoice("jump_hyah", 0.26f, 170f, 250f, Vowel.Ee, Vowel.Ah, seed: 13),
-            },
-            () => hurtLight = new[]
+            }),
+        ("hurtLight", () => new[]
             {
                 HurtVoice("hurt_oof", 0.26f, t => 215f - 70f * t, Vowel.Oh, Vowel.Oo, 0.2f, 0f, seed: 21),
                 HurtVoice("hurt_ugh", 0.3f, t => 190f - 55f * t, Vowel.Uh, Vowel.Uh, 0.15f, 0.25f, seed: 22),
                 HurtVoice("hurt_uh", 0.2f, t => 235f - 60f * t, Vowel.Uh, Vowel.Oh, 0.18f, 0f, seed: 23),
                 HurtVoice("hurt_eh", 0.24f, t => 225f - 75f * t * t, Vowel.Eh, Vowel.Uh, 0.18f, 0f, seed: 24),
-            },
-            () => hurtStrong = new[]
+            }),
+        ("hurtStrong", () => new[]
             {
                 HurtVoice("hurt_aagh", 0.7f, t => 250f + 45f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.2f)) - 70f * t, Vowel.Ah, Vowel.Uh, 0.22f, 0.35f, seed: 31),
                 HurtVoice("hurt_oww", 0.6f, t => 290f - 100f * t * t, Vowel.Ah, Vowel.Oo, 0.16f, 0.1f, seed: 32),
                 HurtVoice("hurt_urgh", 0.5f, t => 205f + 20f * MathF.Sin(MathF.PI * t) - 60f * t, Vowel.Uh, Vowel.Oh, 0.2f, 0.6f, seed: 33),
-            },
-            () => punch = new[]
+            }),
+        ("punch", () => new[]
             {
                 Thud("punch_a", 0.16f, 150f, 55f, 0.035f, seed: 41),
                 Thud("punch_b", 0.19f, 125f, 48f, 0.042f, seed: 42),
                 Thud("punch_c", 0.14f, 175f, 62f, 0.03f, seed: 43),
                 Thud("punch_d", 0.21f, 110f, 45f, 0.048f, seed: 44),
-            },
-            () => criticalHit = MakeCriticalHit(),
-            () => whoosh = new[]
+            }),
+        ("criticalHit", () => new[] { MakeCriticalHit() }),
+        ("whoosh", () => new[]
             {
                 MakeWhoosh("whoosh_light", 0.22f, 700f, 2600f, 1.6f, seed: 51),
                 MakeWhoosh("whoosh_mid", 0.3f, 500f, 1900f, 1.4f, seed: 52),
                 MakeWhoosh("whoosh_heavy", 0.42f, 300f, 1200f, 1.2f, seed: 53),
-            },
-            () => bladeHit = MakeBladeHit(),
-            () => bluntHit = MakeBluntHit(),
-            () => shot = MakeShot("shot_pistol", 0.35f, 130f, 0.028f, 5200f, seed: 61),
-            () => shotHeavy = MakeShot("shot_heavy", 0.6f, 95f, 0.05f, 3800f, seed: 62),
-            () => shotRapid = MakeShot("shot_rapid", 0.14f, 150f, 0.016f, 6000f, seed: 63),
-            () => crossbowShot = MakeCrossbow(),
-            () => laserShot = MakeLaser(),
-            () => chainsawLoop = MakeChainsaw(),
-            () => explosion = MakeExplosion(),
-            () => freeze = MakeFreeze(),
-            () => rocket = MakeRocket(),
-            () => vortexLoop = MakeVortex(),
-            () => fuseLoop = MakeFuse(),
-            () => thrusterLoop = MakeThruster(),
-            () => spinnerLoop = MakeSpinner(),
-            () => spawn = MakeSpawn(),
-            () => heal = Arpeggio("heal", new[] { 784f, 988f, 1175f, 1568f }, step: 0.075f, ring: 0.5f, halfLife: 0.16f, sparkle: true, peak: 0.6f),
-            () => tear = MakeTear(),
-            () => dizzyLoop = MakeDizzy(),
-            () => buttonClick = MakeClick(),
-            () => notification = new[]
+            }),
+        ("bladeHit", () => new[] { MakeBladeHit() }),
+        ("bluntHit", () => new[] { MakeBluntHit() }),
+        ("shot", () => new[] { MakeShot("shot_pistol", 0.35f, 130f, 0.028f, 5200f, seed: 61) }),
+        ("shotHeavy", () => new[] { MakeShot("shot_heavy", 0.6f, 95f, 0.05f, 3800f, seed: 62) }),
+        ("shotRapid", () => new[] { MakeShot("shot_rapid", 0.14f, 150f, 0.016f, 6000f, seed: 63) }),
+        ("crossbowShot", () => new[] { MakeCrossbow() }),
+        ("laserShot", () => new[] { MakeLaser() }),
+        ("chainsawLoop", () => new[] { MakeChainsaw() }),
+        ("explosion", () => new[] { MakeExplosion() }),
+        ("freeze", () => new[] { MakeFreeze() }),
+        ("rocket", () => new[] { MakeRocket() }),
+        ("vortexLoop", () => new[] { MakeVortex() }),
+        ("fuseLoop", () => new[] { MakeFuse() }),
+        ("thrusterLoop", () => new[] { MakeThruster() }),
+        ("spinnerLoop", () => new[] { MakeSpinner() }),
+        ("spawn", () => new[] { MakeSpawn() }),
+        ("heal", () => new[] { Arpeggio("heal", new[] { 784f, 988f, 1175f, 1568f }, step: 0.075f, ring: 0.5f, halfLife: 0.16f, sparkle: true, peak: 0.6f) }),
+        ("tear", () => new[] { MakeTear() }),
+        ("dizzyLoop", () => new[] { MakeDizzy() }),
+        ("buttonClick", () => new[] { MakeClick() }),
+        ("notification", () => new[]
             {
                 Arpeggio("notify", new[] { 880f, 1319f }, step: 0.09f, ring: 0.3f, halfLife: 0.1f, sparkle: false, peak: 0.5f),
                 MakeCoin(),
                 Arpeggio("reward", new[] { 1047f, 1319f, 1568f, 2093f }, step: 0.07f, ring: 0.55f, halfLife: 0.18f, sparkle: true, peak: 0.65f),
                 MakeLevelUp(),
                 MakeRefuse(),
-            },
-            () => countdownBeep = Beep("count_beep", 0.15f, 880f, 0.55f),
-            () => countdownGo = MakeGo());
-        Jump = jump;
-        HurtLight = hurtLight;
-        HurtStrong = hurtStrong;
-        Punch = punch;
-        CriticalHit = criticalHit;
-        Whoosh = whoosh;
-        BladeHit = bladeHit;
-        BluntHit = bluntHit;
-        Shot = shot;
-        ShotHeavy = shotHeavy;
-        ShotRapid = shotRapid;
-        CrossbowShot = crossbowShot;
-        LaserShot = laserShot;
-        ChainsawLoop = chainsawLoop;
-        Explosion = explosion;
-        Freeze = freeze;
-        Rocket = rocket;
-        VortexLoop = vortexLoop;
-        FuseLoop = fuseLoop;
-        ThrusterLoop = thrusterLoop;
-        SpinnerLoop = spinnerLoop;
-        Spawn = spawn;
-        Heal = heal;
-        Tear = tear;
-        DizzyLoop = dizzyLoop;
-        ButtonClick = buttonClick;
-        Notification = notification;
-        CountdownBeep = countdownBeep;
-        CountdownGo = countdownGo;
+            }),
+        ("countdownBeep", () => new[] { Beep("count_beep", 0.15f, 880f, 0.55f) }),
+        ("countdownGo", () => new[] { MakeGo() }),
+    };
+
+    private SoundBank(string? cacheFolder)
+    {
+        // Each clip is a pure function of its numbers, so they are made side by side: the same
+        // samples as one after another, in a fraction of the time. The calling thread takes part,
+        // so this finishes even with a single core and a thread pool that has not grown yet. Clips
+        // kept from an earlier run of this very build are read back instead of being made again.
+        var cache = cacheFolder != null ? SoundCache.Read(cacheFolder, CacheKey) : null;
+        var groups = new AudioClip[Recipes.Length][];
+        bool allCached = true;
+        for (int i = 0; i < Recipes.Length; i++)
+        {
+            groups[i] = cache != null && cache.TryGetValue(Recipes[i].Key, out var kept) ? kept : null!;
+            if (groups[i] == null) allCached = false;
+        }
+        if (!allCached)
+            Parallel.For(0, Recipes.Length, i => { groups[i] ??= Recipes[i].Make(); });
+        var made = new Dictionary<string, AudioClip[]>(Recipes.Length);
+        for (int i = 0; i < Recipes.Length; i++) made.Add(Recipes[i].Key, groups[i]);
+        if (cacheFolder != null && !allCached) SoundCache.Write(cacheFolder, CacheKey, made);
+        Jump = made["jump"];
+        HurtLight = made["hurtLight"];
+        HurtStrong = made["hurtStrong"];
+        Punch = made["punch"];
+        CriticalHit = made["criticalHit"][0];
+        Whoosh = made["whoosh"];
+        BladeHit = made["bladeHit"][0];
+        BluntHit = made["bluntHit"][0];
+        Shot = made["shot"][0];
+        ShotHeavy = made["shotHeavy"][0];
+        ShotRapid = made["shotRapid"][0];
+        CrossbowShot = made["crossbowShot"][0];
+        LaserShot = made["laserShot"][0];
+        ChainsawLoop = made["chainsawLoop"][0];
+        Explosion = made["explosion"][0];
+        Freeze = made["freeze"][0];
+        Rocket = made["rocket"][0];
+        VortexLoop = made["vortexLoop"][0];
+        FuseLoop = made["fuseLoop"][0];
+        ThrusterLoop = made["thrusterLoop"][0];
+        SpinnerLoop = made["spinnerLoop"][0];
+        Spawn = made["spawn"][0];
+        Heal = made["heal"][0];
+        Tear = made["tear"][0];
+        DizzyLoop = made["dizzyLoop"][0];
+        ButtonClick = made["buttonClick"][0];
+        Notification = made["notification"];
+        CountdownBeep = made["countdownBeep"][0];
+        CountdownGo = made["countdownGo"][0];
 
         var all = new List<AudioClip>();
         all.AddRange(Jump);
