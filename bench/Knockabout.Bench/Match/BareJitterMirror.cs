@@ -229,6 +229,9 @@ internal sealed class BareJitterMirror : ISceneSystem, IBroadPhaseFilter, INarro
         if (b.EnableCcd != g.EnableCcd) b.EnableCcd = g.EnableCcd;
         b.AllowedMotion = g.AllowedMotion;
         b.EnableGyroscopicForces = g.EnableGyroscopicForces;
+        // The game puts its static bodies to sleep (the library's own way of keeping them out of the
+        // broad phase's work); the copy does as any user of the library would.
+        if (!g.IsActive && b.IsActive && b.MotionType == MotionType.Static && b.Island != null) b.World.ForceSleepIsland(b.Island);
     }
 
     /// <summary>The game's own answers for which bodies may touch and which shapes are triggers.</summary>
@@ -242,7 +245,6 @@ internal sealed class BareJitterMirror : ISceneSystem, IBroadPhaseFilter, INarro
             if (c.IsTrigger || !c.IsActive)
                 foreach (var s in c.Shapes)
                     if (_shapeMap.TryGetValue(s, out var copy)) _triggerShapes.Add(copy.ShapeId);
-        IBroadPhaseFilter gameFilter = _game;
         _pairs.Clear();
         foreach (var (g, b) in _bodyMap)
             if (g.Shapes.Count > 0) _pairs.Add((g, b));
@@ -253,7 +255,9 @@ internal sealed class BareJitterMirror : ISceneSystem, IBroadPhaseFilter, INarro
             {
                 var (gj, bj) = _pairs[j];
                 if (gi.MotionType == MotionType.Static && gj.MotionType == MotionType.Static) continue;
-                if (!gameFilter.Filter(gi.Shapes[0], gj.Shapes[0])) _excluded.Add(Key(bi.RigidBodyId, bj.RigidBodyId));
+                // The game's own rule for bodies that never touch; its broad-phase filter also answers
+                // triggers' overlaps (and reports them), which the copy leaves to its narrow phase.
+                if (!_game.MayTouch(gi, gj)) _excluded.Add(Key(bi.RigidBodyId, bj.RigidBodyId));
             }
         }
     }

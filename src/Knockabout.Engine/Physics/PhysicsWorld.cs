@@ -791,6 +791,9 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
     }
 
+    /// <summary>Whether two bodies' shapes may touch at all (not of one ignore group, not joined); a query without side effects, for tools.</summary>
+    internal bool MayTouch(JBody a, JBody b) => !Excluded(a, b);
+
     private bool Excluded(JBody? a, JBody? b)
     {
         if (a == null || b == null) return false;
