@@ -142,7 +142,13 @@ public sealed class Joystick : UiElement
         float s = Scale;
         var c = BaseCenter;
         float r = Radius * s;
-        if (Kind == JoystickKind.Dynamic) list.Rect(LayoutRect, new Color(1, 1, 1, 0.04f), 16 * s);
+        // A dynamic stick's area, where a press places its base: a faint border, filled only while held
+        // (a filled area was a tenth of the screen blended every frame for a barely visible tint).
+        if (Kind == JoystickKind.Dynamic)
+        {
+            if (_held) list.Rect(LayoutRect, new Color(1, 1, 1, 0.05f), 16 * s);
+            list.Outline(LayoutRect, new Color(1, 1, 1, 0.14f), 1.5f * s, 16 * s);
+        }
         var baseBox = new RectF(c.X - r, c.Y - r, 2 * r, 2 * r);
         list.Ellipse(baseBox, _held ? Color with { A = MathF.Min(1, Color.A * 1.6f) } : Color);
         list.Ring(baseBox, new Color(1, 1, 1, 0.5f), 3 * s);
