@@ -780,14 +780,14 @@ public sealed class PhysicsWorld : ISceneSystem, INarrowPhaseFilter, IBroadPhase
         return false;
     }
 
-    // The pairs the library itself would test: at least one body awake and one dynamic.
+    // The pairs the library itself would test: at least one body awake and one dynamic. Their
+    // bounding boxes overlap already: the library asks this filter only about such pairs.
     private static bool TriggerOverlaps(RigidBodyShape a, RigidBodyShape b)
     {
         ref var da = ref a.RigidBody.Data;
         ref var db = ref b.RigidBody.Data;
         if (!da.IsActive && !db.IsActive) return false;
         if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
-        if (JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return false;
         return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
     }
 
